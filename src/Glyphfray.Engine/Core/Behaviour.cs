@@ -1,0 +1,130 @@
+using System.Collections;
+using Glyphfray.Engine.Physics;
+
+namespace Glyphfray.Engine.Core;
+
+/// <summary>
+/// A component with a life cycle. The world calls, in this order:
+/// <list type="number">
+/// <item><see cref="Awake"/>: once, when the component exists on an active object (for objects
+///   built by a template or a scene: after the whole tree is built and placed).</item>
+/// <item><see cref="OnEnable"/>: each time the component becomes enabled on an active object.</item>
+/// <item><see cref="Start"/>: once, before the component's first frame (and first fixed step).</item>
+/// <item>every fixed step (0.02 s of game time): <see cref="FixedUpdate"/>, then the physics step
+///   and its contacts: <see cref="OnTriggerEnter"/>, <see cref="OnTriggerStay"/>,
+///   <see cref="OnCollisionStay"/>;</item>
+/// <item>every frame: <see cref="Update"/>, then waiting routines and delayed calls resume, then
+///   <see cref="LateUpdate"/>;</item>
+/// <item><see cref="OnDisable"/>: each time it stops being enabled or its object goes inactive;</item>
+/// <item><see cref="OnDestroy"/>: once, when its object (or the component) is destroyed, if
+///   <see cref="Awake"/> ran.</item>
+/// </list>
+/// The replication layer adds its own start steps (server, client, local player) between
+/// <see cref="Awake"/> and <see cref="Start"/>. Nothing is called on an object whose
+/// destruction has been asked for. Routines stop when the object goes inactive or is destroyed.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabled = true;
+
+    internal bool startCalled;
+    internal bool isLive;
+    internal int updateIndex = -1;
+    internal int fixedUpdateIndex = -1;
+    internal int lateUpdateIndex = -1;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+
+            enabled = value;
+            if (!IsDestroyed && awakeCalled)
+            {
+                World.Lifecycle.OnEnabledChanged(this);
+            }
+        }
+    }
+
+    /// <summary>Enabled, on an object that is active in the hierarchy, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => isLive;
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    protected internal virtual void OnCollisionStay(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>
+    /// Runs a routine: at once up to its first yield, then on the world's thread as its waits
+    /// allow. Yield null (next frame), <see cref="WaitForSeconds"/>, <see cref="WaitForSecondsRealtime"/>,
+    /// <see cref="WaitForEndOfFrame"/>, <see cref="WaitForFixedUpdate"/>, <see cref="WaitUntil"/>,
+    /// a <see cref="Task"/>, another routine or a nested enumerator.
+    /// </summary>
+    public Routine StartCoroutine(IEnumerator routine) => World.Routines.Start(routine, this);
+
+    public void StopCoroutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllCoroutines() => World.Routines.StopAll(this);
+
+    /// <summary>Calls action once after delay seconds of game time.</summary>
+    public DelayedCall Invoke(Action action, float delay) => World.Routines.Schedule(this, action, delay, -1f);
+
+    /// <summary>Calls action after delay seconds, then every interval seconds (game time).</summary>
+    public DelayedCall InvokeRepeating(Action action, float delay, float interval)
+    {
+        if (interval <= 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(interval), "A repeating call needs a positive interval.");
+        }
+
+        return World.Routines.Schedule(this, action, delay, interval);
+    }
+
+    public void CancelInvoke() => World.Routines.CancelCalls(this);
+
+    public bool IsInvoking() => World.Routines.HasCalls(this);
+}

@@ -1,0 +1,52 @@
+namespace Glyphfray.Engine.Core;
+
+/// <summary>What the world knows of the process it runs in. Hosts fill it; tests invent it.</summary>
+public sealed class ProcessInfo
+{
+    public string[] CommandLineArgs { get; init; } = Array.Empty<string>();
+
+    /// <summary>False for a process that cannot draw (no display, or a headless host).</summary>
+    public bool HasGraphicsDevice { get; init; }
+
+    /// <summary>The game's version text, shown to players and compared with announced matches.</summary>
+    public string Version { get; init; } = "0.0.0";
+
+    /// <summary>Frames per second the host should not exceed; -1 for no cap.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised once when the game asks to quit.</summary>
+    public event Action? Quitting;
+
+    public void Quit()
+    {
+        if (QuitRequested)
+        {
+            return;
+        }
+
+        QuitRequested = true;
+        Quitting?.Invoke();
+    }
+}
+
+/// <summary>The running world's process facilities.</summary>
+public static class Application
+{
+    private static ProcessInfo Process => World.Current.Process;
+
+    public static string[] CommandLineArgs => Process.CommandLineArgs;
+
+    public static bool HasGraphicsDevice => Process.HasGraphicsDevice;
+
+    public static string Version => Process.Version;
+
+    public static int TargetFrameRate
+    {
+        get => Process.TargetFrameRate;
+        set => Process.TargetFrameRate = value;
+    }
+
+    public static void Quit() => Process.Quit();
+}

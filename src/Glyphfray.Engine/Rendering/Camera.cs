@@ -1,0 +1,91 @@
+using System.Numerics;
+using Glyphfray.Engine.Core;
+
+namespace Glyphfray.Engine.Rendering;
+
+/// <summary>A rectangle in normalised screen units (0..1), origin at the bottom left.</summary>
+public readonly record struct ViewportRect(float X, float Y, float Width, float Height)
+{
+    public static readonly ViewportRect Full = new(0f, 0f, 1f, 1f);
+}
+
+/// <summary>
+/// A perspective camera looking along its object's forward axis (+Z), +Y up, +X to the right of
+/// the picture. Cameras draw in order of <see cref="Depth"/>, each into its viewport.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClip { get; set; } = 0.1f;
+
+    public float FarClip { get; set; } = 500f;
+
+    public ViewportRect Viewport { get; set; } = ViewportRect.Full;
+
+    public int Depth { get; set; }
+
+    /// <summary>Clear the viewport to this colour first; null keeps what earlier cameras drew.</summary>
+    public Color? ClearColor { get; set; }
+
+    /// <summary>The enabled camera tagged "MainCamera" in the running world, if any.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var camera in World.Current.FindObjectsOfType<Camera>())
+            {
+                if (camera.IsActiveAndEnabled && camera.CompareTag(MainCameraTag))
+                {
+                    return camera;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    public float Aspect(int screenWidth, int screenHeight)
+    {
+        var w = Viewport.Width * screenWidth;
+        var h = Viewport.Height * screenHeight;
+        return h <= 0f ? 1f : w / h;
+    }
+
+    /// <summary>World to camera space: +X right, +Y up, +Z forward (distance in front).</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+            Matrix4x4.Invert(m, out var inverse);
+            return inverse;
+        }
+    }
+
+    /// <summary>
+    /// Pixel position of a world point on a screen of the given size: X from the left, Y from the
+    /// bottom, Z the distance in front of the camera (negative behind it).
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 worldPoint, int screenWidth, int screenHeight)
+    {
+        var p = Vector3.Transform(worldPoint, WorldToCameraMatrix);
+        var tanHalf = MathF.Tan(FieldOfView * 0.5f * Rotation.Deg2Rad);
+        var aspect = Aspect(screenWidth, screenHeight);
+        var z = MathF.Abs(p.Z) < 1e-6f ? 1e-6f : p.Z;
+        var ndcX = p.X / (z * tanHalf * aspect);
+        var ndcY = p.Y / (z * tanHalf);
+        var x = (Viewport.X + (ndcX + 1f) * 0.5f * Viewport.Width) * screenWidth;
+        var y = (Viewport.Y + (ndcY + 1f) * 0.5f * Viewport.Height) * screenHeight;
+        return new Vector3(x, y, p.Z);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 worldPoint)
+    {
+        var screen = ScreenInfo.Of(World);
+        return WorldToScreenPoint(worldPoint, screen.Width, screen.Height);
+    }
+}

@@ -1,0 +1,42 @@
+using Glyphfray.Engine.Core;
+
+namespace Glyphfray.Tests.Support;
+
+/// <summary>A world on a manual clock with its log captured, entered for the test's lifetime.</summary>
+public sealed class TestWorld : IDisposable
+{
+    private readonly World.Scope scope;
+
+    public TestWorld(int seed = 12345, string[]? args = null, bool hasGraphicsDevice = false, string name = "test")
+    {
+        Clock = new ManualClock();
+        Log = new MemoryLogSink();
+        World = new World(new WorldOptions
+        {
+            Clock = Clock,
+            Seed = seed,
+            Name = name,
+            LogSinks = new ILogSink[] { Log },
+            Process = new ProcessInfo { CommandLineArgs = args ?? Array.Empty<string>(), HasGraphicsDevice = hasGraphicsDevice },
+        });
+        scope = World.Enter();
+    }
+
+    public World World { get; }
+
+    public ManualClock Clock { get; }
+
+    public MemoryLogSink Log { get; }
+
+    public void Step(double seconds = 0.02) => World.Step(seconds);
+
+    public void RunFor(double seconds, double frame = 0.02) => World.RunFor(seconds, frame);
+
+    public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
+
+    public void Dispose()
+    {
+        scope.Dispose();
+        World.Dispose();
+    }
+}
