@@ -152,7 +152,7 @@ internal sealed class Lifecycle
             }
 
             b.startCalled = true;
-            world.Guard(b, nameof(Behaviour.Start), b.Start);
+            world.Guard(b, "Start", b.CallStart);
         }
     }
 
@@ -177,13 +177,13 @@ internal sealed class Lifecycle
             switch (pass)
             {
                 case Pass.Update:
-                    b.Update();
+                    b.CallUpdate();
                     break;
                 case Pass.FixedUpdate:
-                    b.FixedUpdate();
+                    b.CallFixedUpdate();
                     break;
                 default:
-                    b.LateUpdate();
+                    b.CallLateUpdate();
                     break;
             }
         }
@@ -228,7 +228,7 @@ internal sealed class Lifecycle
             world.Routines.CancelCalls(b);
             if (b.awakeCalled)
             {
-                world.Guard(b, nameof(Behaviour.OnDestroy), b.OnDestroy);
+                world.Guard(b, "OnDestroy", b.CallOnDestroy);
             }
         }
 
@@ -249,7 +249,7 @@ internal sealed class Lifecycle
 
                 if (b.awakeCalled)
                 {
-                    world.Guard(b, nameof(Behaviour.OnDestroy), b.OnDestroy);
+                    world.Guard(b, "OnDestroy", b.CallOnDestroy);
                 }
             }
 
@@ -292,7 +292,7 @@ internal sealed class Lifecycle
             component.awakeCalled = true;
             if (component is Behaviour awakening)
             {
-                world.Guard(awakening, nameof(Behaviour.Awake), awakening.Awake);
+                world.Guard(awakening, "Awake", awakening.CallAwake);
             }
         }
 
@@ -326,7 +326,7 @@ internal sealed class Lifecycle
             pendingStart.Add(b);
         }
 
-        world.Guard(b, nameof(Behaviour.OnEnable), b.OnEnable);
+        world.Guard(b, "OnEnable", b.CallOnEnable);
     }
 
     private void Disable(Behaviour b)
@@ -335,7 +335,7 @@ internal sealed class Lifecycle
         updates.Remove(b);
         fixedUpdates.Remove(b);
         lateUpdates.Remove(b);
-        world.Guard(b, nameof(Behaviour.OnDisable), b.OnDisable);
+        world.Guard(b, "OnDisable", b.CallOnDisable);
     }
 
     private Overrides OverridesOf(Type type)
@@ -346,17 +346,17 @@ internal sealed class Lifecycle
         }
 
         var o = Overrides.None;
-        if (Overrides_(type, nameof(Behaviour.Update)))
+        if (Overrides_(type, "Update"))
         {
             o |= Overrides.Update;
         }
 
-        if (Overrides_(type, nameof(Behaviour.FixedUpdate)))
+        if (Overrides_(type, "FixedUpdate"))
         {
             o |= Overrides.FixedUpdate;
         }
 
-        if (Overrides_(type, nameof(Behaviour.LateUpdate)))
+        if (Overrides_(type, "LateUpdate"))
         {
             o |= Overrides.LateUpdate;
         }

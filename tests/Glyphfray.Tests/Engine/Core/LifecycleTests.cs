@@ -14,25 +14,25 @@ public sealed class LifecycleTests
 
         public Action<Recorder>? OnAwake { get; set; }
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             Calls.Add("Awake");
             OnAwake?.Invoke(this);
         }
 
-        protected internal override void OnEnable() => Calls.Add("OnEnable");
+        protected override void OnEnable() => Calls.Add("OnEnable");
 
-        protected internal override void Start() => Calls.Add("Start");
+        protected override void Start() => Calls.Add("Start");
 
-        protected internal override void Update() => Calls.Add("Update");
+        protected override void Update() => Calls.Add("Update");
 
-        protected internal override void FixedUpdate() => Calls.Add("FixedUpdate");
+        protected override void FixedUpdate() => Calls.Add("FixedUpdate");
 
-        protected internal override void LateUpdate() => Calls.Add("LateUpdate");
+        protected override void LateUpdate() => Calls.Add("LateUpdate");
 
-        protected internal override void OnDisable() => Calls.Add("OnDisable");
+        protected override void OnDisable() => Calls.Add("OnDisable");
 
-        protected internal override void OnDestroy() => Calls.Add("OnDestroy");
+        protected override void OnDestroy() => Calls.Add("OnDestroy");
     }
 
     [Fact]
@@ -233,12 +233,12 @@ public sealed class LifecycleTests
     {
         public GameObject? Target { get; set; }
 
-        protected internal override void Update() => Destroy(Target);
+        protected override void Update() => Destroy(Target);
     }
 
     private sealed class Throws : Behaviour
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        protected override void Update() => throw new InvalidOperationException("boom");
     }
 
     private sealed class LoadOnUpdate : Behaviour
@@ -247,7 +247,7 @@ public sealed class LifecycleTests
 
         public bool SawOldSceneAfterAsking { get; private set; }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             World.Scenes.LoadScene(Scene);
             SawOldSceneAfterAsking = World.Scenes.ActiveSceneName == "Menu";

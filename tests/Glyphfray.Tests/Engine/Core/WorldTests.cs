@@ -16,9 +16,9 @@ public sealed class WorldTests
 
         public static Singleton? InstanceIn(World world) => Live.In(world);
 
-        protected internal override void Awake() => Live.Value = this;
+        protected override void Awake() => Live.Value = this;
 
-        protected internal override void Update() => Registry.Value.Add(World.Name + "@" + Time.FrameCount);
+        protected override void Update() => Registry.Value.Add(World.Name + "@" + Time.FrameCount);
     }
 
     [Fact]

@@ -1,0 +1,52 @@
+using Glyphfray.Engine.Core;
+
+namespace Glyphfray.Engine.Physics;
+
+/// <summary>Which pairs of the 32 physics layers pass through each other, per world.</summary>
+public sealed class LayerCollisions
+{
+    private readonly uint[] ignored = new uint[32];
+
+    public static LayerCollisions Of(World world)
+    {
+        var matrix = world.GetService<LayerCollisions>();
+        if (matrix is null)
+        {
+            matrix = new LayerCollisions();
+            world.SetService(matrix);
+        }
+
+        return matrix;
+    }
+
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        Check(layerA);
+        Check(layerB);
+        if (ignore)
+        {
+            ignored[layerA] |= 1u << layerB;
+            ignored[layerB] |= 1u << layerA;
+        }
+        else
+        {
+            ignored[layerA] &= ~(1u << layerB);
+            ignored[layerB] &= ~(1u << layerA);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        Check(layerA);
+        Check(layerB);
+        return (ignored[layerA] & (1u << layerB)) != 0;
+    }
+
+    private static void Check(int layer)
+    {
+        if (layer is < 0 or > 31)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "Physics layers run from 0 to 31.");
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using Glyphfray.Engine.Audio;
+using Glyphfray.Engine.Core;
+using Glyphfray.Game.Combat;
+
+namespace Glyphfray.Game.Bootstrap;
+
+/// <summary>
+/// A weapon of the catalogue: the slot it occupies, its models, attack moves, projectile and
+/// ammunition. The combat rules that use these values live with the fighter.
+/// </summary>
+public sealed class WeaponData : ItemData
+{
+    public WeaponData(string name)
+        : base(name)
+    {
+    }
+
+    public Template? rightHandObject;
+    public Template? leftHandObject;
+    public Template? shieldObject;
+
+    /// <summary>The weapon's attack moves; at least one.</summary>
+    public List<AttackAnimation> attackAnimations = new();
+
+    /// <summary>Projectile or hit volume created per shot.</summary>
+    public Template? damagePrefab;
+
+    /// <summary>Visual-only copy of the projectile (authored; not read by the rules).</summary>
+    public Template? damagePrefabFake;
+
+    /// <summary>Damage of one attack, shared among its projectiles.</summary>
+    public int damage;
+
+    /// <summary>The loadout slot, 0 to 9.</summary>
+    public int equipPosition;
+
+    public bool reloadOneAmmoAtATime;
+
+    /// <summary>Seconds one reload takes.</summary>
+    public float reloadDuration;
+
+    public bool unlimitAmmo;
+
+    public int maxAmmo;
+
+    public int maxReserveAmmo;
+
+    /// <summary>Projectiles per attack.</summary>
+    public int spread = 1;
+
+    /// <summary>Largest random deviation of each projectile's pitch, degrees.</summary>
+    public float staggerX;
+
+    /// <summary>Largest random deviation of each projectile's yaw, degrees.</summary>
+    public float staggerY;
+
+    public List<AudioClip> attackFx = new();
+    public AudioClip? clipOutFx;
+    public AudioClip? clipInFx;
+
+    /// <summary>Authored with the weapon; no rule plays it.</summary>
+    public AudioClip? emptyFx;
+
+    /// <summary>The attack moves by action id, built by <see cref="SetupAnimations"/>.</summary>
+    public OrderedDictionary<int, AttackAnimation> AttackAnimations { get; } = new();
+
+    /// <summary>Builds the action-id lookup; a later move with a known id replaces it in place.</summary>
+    public void SetupAnimations()
+    {
+        AttackAnimations.Clear();
+        foreach (var move in attackAnimations)
+        {
+            AttackAnimations[move.actionId] = move;
+        }
+    }
+
+    /// <summary>One of the weapon's moves, each equally likely.</summary>
+    public AttackAnimation GetRandomAttackAnimation()
+    {
+        if (AttackAnimations.Count == 0)
+        {
+            throw new InvalidOperationException($"Weapon '{GetId()}' has no attack moves.");
+        }
+
+        return AttackAnimations.GetAt(GameRandom.Range(0, AttackAnimations.Count)).Value;
+    }
+}

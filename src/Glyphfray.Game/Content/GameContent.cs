@@ -1,0 +1,114 @@
+using Glyphfray.Engine.Audio;
+using Glyphfray.Engine.Content;
+using Glyphfray.Engine.Core;
+using Glyphfray.Game.Bootstrap;
+using Glyphfray.Game.Combat;
+using Glyphfray.Game.Economy;
+using Glyphfray.Game.Network;
+
+namespace Glyphfray.Game.Content;
+
+/// <summary>
+/// Loads the game's authored content into a world, in dependency order: sounds, attributes,
+/// the catalogue (bodies, heads, weapons), shop products, match rules, then templates and
+/// scenes, whose components refer to all of those by name. Any mistake stops the load with the
+/// file and field at fault.
+/// </summary>
+/// <remarks>
+/// Layout of content/:
+/// sounds/NAME.json, attributes/NAME.json, catalogue/{characters,heads,weapons}/NAME.json,
+/// catalogue/bots.json, products/NAME.json, rules/NAME.json, templates/**.json, scenes/NAME.json,
+/// ui/NAME.xmmp, fonts/.
+/// </remarks>
+public sealed class GameContent
+{
+    private GameContent(World world, ContentLibrary library)
+    {
+        World = world;
+        Library = library;
+        Assets = new AssetDatabase();
+        Scenes = new SceneContent(world, library);
+    }
+
+    public World World { get; }
+
+    public ContentLibrary Library { get; }
+
+    public AssetDatabase Assets { get; }
+
+    public SceneContent Scenes { get; }
+
+    public IReadOnlyList<BotData> Bots { get; private set; } = Array.Empty<BotData>();
+
+    public static GameContent Of(World world) => world.RequireService<GameContent>();
+
+    /// <summary>Loads everything under the world's content folder and registers it with the world.</summary>
+    public static GameContent Load(World world)
+    {
+        var content = new GameContent(world, new ContentLibrary(world.ContentRoot));
+        using (world.Enter())
+        {
+            world.SetService(content);
+            world.SetService(content.Assets);
+            world.SetService(content.Scenes);
+            content.LoadAll();
+        }
+
+        return content;
+    }
+
+    private void LoadAll()
+    {
+        foreach (var path in Library.List("sounds", ".json"))
+        {
+            Assets.Add(ContentLibrary.AssetName(path), CatalogueReaders.ReadSound(Library.ReadObject(path), ContentLibrary.AssetName(path)));
+        }
+
+        foreach (var path in Library.List("attributes", ".json"))
+        {
+            Assets.Add(ContentLibrary.AssetName(path), CatalogueReaders.ReadAttribute(Library.ReadObject(path), ContentLibrary.AssetName(path)));
+        }
+
+        // Items refer to templates (models, projectiles) that templates in turn may not need:
+        // templates first, then the catalogue that points into them.
+        GameComponents.Register(this);
+        Scenes.LoadTemplates();
+
+        var readers = new CatalogueReaders(this);
+        LoadKind("catalogue/characters", readers.ReadCharacter);
+        LoadKind("catalogue/heads", readers.ReadHead);
+        LoadKind("catalogue/weapons", readers.ReadWeapon);
+        if (Library.Exists("catalogue/bots.json"))
+        {
+            Bots = readers.ReadBots(Library.ReadObject("catalogue/bots.json"));
+        }
+
+        foreach (var path in Library.List("products", ".json"))
+        {
+            Assets.Add(ContentLibrary.AssetName(path), readers.ReadProduct(Library.ReadObject(path), ContentLibrary.AssetName(path)));
+        }
+
+        readers.ResolvePackages();
+
+        foreach (var path in Library.List("rules", ".json"))
+        {
+            Assets.Add<BaseNetworkGameRule>(ContentLibrary.AssetName(path), readers.ReadRule(Library.ReadObject(path), ContentLibrary.AssetName(path)));
+        }
+
+        Scenes.ValidateTemplates();
+        Scenes.RegisterScenes();
+    }
+
+    private void LoadKind<T>(string folder, Func<ContentNode, string, T> read) where T : class
+    {
+        foreach (var path in Library.List(folder, ".json"))
+        {
+            var name = ContentLibrary.AssetName(path);
+            Assets.Add(name, read(Library.ReadObject(path), name));
+        }
+    }
+
+    public AudioClip? FindSound(string name) => Assets.Find<AudioClip>(name);
+
+    public CharacterAttributes? FindAttribute(string name) => Assets.Find<CharacterAttributes>(name);
+}

@@ -1,0 +1,111 @@
+using Glyphfray.Engine.Core;
+
+namespace Glyphfray.Game.Economy;
+
+/// <summary>
+/// The device's store of currency balances and owned items, kept in the world's settings store.
+/// The scene puts one implementation on the economy object; everything reaches it through
+/// <see cref="MonetizationManager.Save"/>. Nothing is cached: every read decodes the stored value
+/// again and every write goes to disk at once.
+/// Life cycle: none of its own; it only answers calls.
+/// Overridable operations in slot order: <see cref="GetCurrency"/>, <see cref="SetCurrency"/>,
+/// <see cref="AddCurrency"/>, <see cref="GetPurchasedItems"/>, <see cref="SetPurchasedItems"/>,
+/// <see cref="AddPurchasedItem"/>.
+/// Currency operations accept only ids registered in <see cref="MonetizationManager.Currencies"/>:
+/// for any other id reads give 0, writes do nothing and <see cref="AddCurrency"/> answers false.
+/// </summary>
+public abstract partial class BaseMonetizationSave : Behaviour
+{
+    /// <summary>The balance, or the currency's start amount when none is stored; 0 for an unknown id.</summary>
+    public abstract int GetCurrency(string name);
+
+    public abstract void SetCurrency(string name, int amount);
+
+    /// <summary>
+    /// Adds a (possibly negative) amount to a balance. Refused, changing nothing, when the id is
+    /// unknown or the balance would leave the range 0 to <see cref="int.MaxValue"/>: a spend larger
+    /// than the balance never goes through.
+    /// </summary>
+    public virtual bool AddCurrency(string name, int amount)
+    {
+        if (!IsRegistered(name))
+        {
+            return false;
+        }
+
+        // In long arithmetic: a wrapped int would turn a huge debt into a fortune, or the reverse.
+        var result = (long)GetCurrency(name) + amount;
+        if (result is < 0 or > int.MaxValue)
+        {
+            return false;
+        }
+
+        SetCurrency(name, (int)result);
+        return true;
+    }
+
+    public abstract PurchasedItems GetPurchasedItems();
+
+    public abstract void SetPurchasedItems(PurchasedItems purchasedItems);
+
+    /// <summary>Records an item as owned, once; the record is written again either way.</summary>
+    public virtual void AddPurchasedItem(string itemName)
+    {
+        var items = GetPurchasedItems();
+        if (!items.Contains(itemName))
+        {
+            items.Add(itemName);
+        }
+
+        SetPurchasedItems(items);
+    }
+
+    protected bool IsRegistered(string? name) => TryGetCurrency(name, out _);
+
+    protected bool TryGetCurrency(string? name, out InGameCurrencySetting currency)
+    {
+        if (name is not null && MonetizationManager.CurrenciesOf(World).TryGetValue(name, out var found))
+        {
+            currency = found;
+            return true;
+        }
+
+        currency = null!;
+        return false;
+    }
+
+    /// <summary>Parses stored item JSON; text that is not a record of items gives an empty one and a warning.</summary>
+    protected PurchasedItems ReadItems(string tag, string json)
+    {
+        json = UpToZeroFill(json);
+        World.Logger.Info($"[{tag}] Loading Items From Json: {json}");
+        try
+        {
+            var items = PurchasedItems.FromJson(json) ?? new PurchasedItems();
+            // A record without a list would silently drop every later purchase: the currency
+            // would be spent and the item never kept.
+            items.itemNames ??= new List<string>();
+            return items;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            World.Logger.Warning($"[{tag}] The stored list of owned items is damaged; reading it as empty.");
+            return new PurchasedItems();
+        }
+    }
+
+    protected string WriteItems(string tag, PurchasedItems purchasedItems)
+    {
+        ArgumentNullException.ThrowIfNull(purchasedItems);
+        var json = purchasedItems.ToJson();
+        World.Logger.Info($"[{tag}] Saving Items To Json: {json}");
+        return json;
+    }
+
+    /// <summary>The text up to the first '\0': decrypted values keep the cipher's zero fill.</summary>
+    protected static string UpToZeroFill(string text)
+    {
+        var end = text.IndexOf('\0');
+        return end < 0 ? text : text[..end];
+    }
+}

@@ -1,0 +1,97 @@
+using Glyphfray.Engine.Content;
+using Glyphfray.Engine.Core;
+using Glyphfray.Game.Bootstrap;
+using Glyphfray.Game.Content;
+using Glyphfray.Game.Economy;
+using Glyphfray.Game.Network;
+
+namespace Glyphfray.Tests.Content;
+
+public sealed class GameContentTests
+{
+    private static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
+
+    [Fact]
+    public void The_shipped_content_loads_and_the_start_scene_builds_the_game()
+    {
+        var log = new MemoryLogSink();
+        using var world = new World(new WorldOptions { Clock = new ManualClock(), LogSinks = new ILogSink[] { log }, ContentRoot = ShippedContent });
+        GameBoot.Start(world);
+        world.Step(0.02);
+        using var _ = world.Enter();
+
+        Assert.Equal(GameBoot.StartScene, world.Scenes.ActiveSceneName);
+        var instance = GameInstance.Singleton!;
+        Assert.NotNull(instance);
+        Assert.True(GameInstance.Characters.Count >= 4);
+        Assert.True(GameInstance.Heads.Count >= 4);
+        Assert.True(GameInstance.Weapons.Values.Select(w => w.equipPosition).Distinct().Count() >= 3);
+        Assert.Contains(GameInstance.Weapons.Values, w => w.isLock && w.price.amount > 0);
+        Assert.True(instance.bots.Length >= 6);
+        Assert.Equal(GameInstance.Heads.Keys, instance.heads.Select(h => h.GetId()));
+        Assert.Contains("FreeForAll", BaseNetworkGameInstance.GameRules.Keys);
+        Assert.Contains("gold", MonetizationManager.Currencies.Keys);
+        Assert.IsType<AesSettingsMonetizationSave>(MonetizationManager.Save);
+        Assert.True(GameContent.Of(world).Assets.All<Glyphfray.Game.Combat.CharacterAttributes>().Count >= 8);
+
+        // Every bot loadout resolves to real items.
+        foreach (var bot in instance.bots)
+        {
+            Assert.NotNull(GameInstance.GetHead(bot.GetSelectHead()));
+            Assert.NotNull(GameInstance.GetCharacter(bot.GetSelectCharacter()));
+            Assert.All(bot.GetSelectWeapons().Split('|'), id => Assert.NotNull(GameInstance.GetWeapon(id)));
+        }
+
+        Assert.Empty(log.Messages(LogLevel.Error));
+        Assert.Empty(log.Messages(LogLevel.Warning));
+    }
+
+    public static TheoryData<string, string, string, string> BrokenContent => new()
+    {
+        // file, text to find, replacement, expected message
+        { "catalogue/weapons/pistol.json", "\"maxAmmo\": 12", "\"maxAmmo\": \"twelve\"", "content/catalogue/weapons/pistol.json: field 'maxAmmo': expected a whole number, found the text \"twelve\"" },
+        { "catalogue/weapons/pistol.json", "\"launchDuration\": 0.05", "\"launchDuraton\": 0.05", "content/catalogue/weapons/pistol.json: field 'attackAnimations[0].launchDuration': is missing (expected a number)" },
+        { "catalogue/weapons/shotgun.json", "\"equipPosition\": 2", "\"equipPosition\": 12", "content/catalogue/weapons/shotgun.json: field 'equipPosition': must be a slot from 0 to 9" },
+        { "catalogue/heads/crown.json", "\"title\": \"Crown\",", "\"title\": \"Crown\", \"colour\": 3,", "content/catalogue/heads/crown.json: field 'colour': is not a known field here (misspelt?)" },
+        { "catalogue/weapons/pistol.json", "\"pistol-shot\"", "\"pistol-shoot\"", "content/catalogue/weapons/pistol.json: field 'attackFx': names the sound \"pistol-shoot\", which does not exist (content/sounds/)" },
+        { "templates/Game/GameInstance.json", "\"visor\"", "\"vizor\"", "content/templates/Game/GameInstance.json: field 'components[0].heads': \"vizor\" names nothing in content/catalogue/heads/" },
+        { "scenes/Start.json", "\"Light\"", "\"Lamp\"", "content/scenes/Start.json: field 'objects[3].components[0].type': \"Lamp\" is not a known component kind" },
+        { "templates/Game/Economy.json", "\"salt\": \"k7Qv2mX9pL4wZr8tN1cJ6hB3yF5dS0aE\"", "\"salt\": \"short\"", "content/templates/Game/Economy.json: field 'components[1].salt': is 5 bytes of UTF-8; an AES key needs 16, 24 or 32" },
+        { "products/starter-bundle.json", "heads/horned-helm", "hats/horned-helm", "content/products/starter-bundle.json: field 'items': \"hats/horned-helm\" should name its kind: products/, weapons/, heads/ or characters/" },
+        { "rules/FreeForAll.json", "\"botCount\": 4,", "\"botCount\": 4", "content/rules/FreeForAll.json: is not valid JSON at line 6, column 3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenContent))]
+    public void Broken_content_fails_with_the_file_and_field(string file, string find, string replace, string expected)
+    {
+        var root = CopyContent();
+        try
+        {
+            var path = Path.Combine(root, file);
+            var text = File.ReadAllText(path);
+            Assert.Contains(find, text);
+            File.WriteAllText(path, text.Replace(find, replace));
+            using var world = new World(new WorldOptions { Clock = new ManualClock(), LogSinks = new ILogSink[] { new MemoryLogSink() }, ContentRoot = root });
+            var error = Assert.Throws<ContentException>(() => GameContent.Load(world));
+            Assert.Equal(expected, error.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static string CopyContent()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "glyphfray-content-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.GetFiles(ShippedContent, "*.json", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(root, Path.GetRelativePath(ShippedContent, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return root;
+    }
+}
