@@ -51,6 +51,9 @@ public sealed class GameObject
     /// <summary>Destroy has been asked for; the object goes at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }
 
+    /// <summary>The template that built this object (the top of its tree), if any.</summary>
+    public Template? SourceTemplate { get; internal set; }
+
     /// <summary>Survives scene loads (set on the top object of a tree).</summary>
     public bool KeptAlive { get; internal set; }
 
@@ -58,6 +61,7 @@ public sealed class GameObject
     internal bool UnderConstruction { get; set; }
 
     internal int registryIndex = -1;
+    internal long creationIndex;
 
     public bool CompareTag(string tag) => Tag == tag;
 

@@ -18,6 +18,12 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built, with its name.</summary>
     public event Action<string>? SceneLoaded;
 
+    /// <summary>
+    /// Raised once a scene's builder has run but before anything it built has woken, with the
+    /// objects it built: the moment to number or park scene objects (the replication layer does).
+    /// </summary>
+    public event Action<string, IReadOnlyList<GameObject>>? SceneBuilt;
+
     public bool IsLoadPending => pending is not null;
 
     public void Register(string name, Action build) => builders[name] = build;
@@ -67,6 +73,7 @@ public sealed class SceneManager
         world.Time.levelLoadGameTime = world.Time.gameTime;
         using (world.Construct())
         {
+            var firstNew = world.CreatedCount;
             try
             {
                 builders[name]();
@@ -75,6 +82,8 @@ public sealed class SceneManager
             {
                 world.Logger.Error($"Exception while building scene '{name}': {e}");
             }
+
+            SceneBuilt?.Invoke(name, world.ObjectsCreatedSince(firstNew));
         }
 
         SceneLoaded?.Invoke(name);

@@ -67,7 +67,7 @@ public sealed class Template
     /// <summary>Builds the tree into an object that is under construction (used by nested builds).</summary>
     internal GameObject Build(World world)
     {
-        var root = new GameObject(world, Name);
+        var root = new GameObject(world, Name) { SourceTemplate = this };
         build(root);
         return root;
     }

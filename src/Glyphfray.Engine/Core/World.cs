@@ -62,6 +62,7 @@ public sealed class World : IDisposable
     private readonly double startClock;
     private double lastClock;
     private int registryHoles;
+    private long createdCount;
     private bool inFrame;
     private bool disposed;
 
@@ -319,6 +320,7 @@ public sealed class World : IDisposable
         }
 
         go.registryIndex = registry.Count;
+        go.creationIndex = createdCount++;
         registry.Add(go);
         Lifecycle.OnRegistered(go);
     }
@@ -355,6 +357,24 @@ public sealed class World : IDisposable
     }
 
     public int ObjectCount => registry.Count - registryHoles;
+
+    /// <summary>How many objects this world has ever created; with <see cref="ObjectsCreatedSince"/>, finds what a build made.</summary>
+    internal long CreatedCount => createdCount;
+
+    internal IReadOnlyList<GameObject> ObjectsCreatedSince(long firstIndex)
+    {
+        var list = new List<GameObject>();
+        for (var i = 0; i < registry.Count; i++)
+        {
+            var go = registry[i];
+            if (go is not null && !go.IsDestroyed && go.creationIndex >= firstIndex)
+            {
+                list.Add(go);
+            }
+        }
+
+        return list;
+    }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {

@@ -67,6 +67,23 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>
+    /// World to view space for a GPU whose view space is right-handed and looks down -Z (MonoGame,
+    /// OpenGL): <see cref="WorldToCameraMatrix"/> with Z mirrored. The mirror turns the picture's
+    /// winding around, which is why the desktop culls counter-clockwise faces of meshes wound
+    /// clockwise as seen from outside (see <see cref="ProceduralMesh"/>).
+    /// </summary>
+    public Matrix4x4 ViewMatrix => WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    /// <summary>Perspective for <see cref="ViewMatrix"/> (depth 0 at the near plane, 1 at the far one),
+    /// which puts every point where <see cref="WorldToScreenPoint(Vector3, int, int)"/> says.</summary>
+    public Matrix4x4 ProjectionMatrix(int screenWidth, int screenHeight) =>
+        Matrix4x4.CreatePerspectiveFieldOfView(
+            Math.Clamp(FieldOfView, 0.01f, 179.9f) * Rotation.Deg2Rad,
+            Aspect(screenWidth, screenHeight),
+            NearClip,
+            Math.Max(FarClip, NearClip * 1.001f));
+
+    /// <summary>
     /// Pixel position of a world point on a screen of the given size: X from the left, Y from the
     /// bottom, Z the distance in front of the camera (negative behind it).
     /// </summary>

@@ -2,6 +2,7 @@ using Glyphfray.Engine.Content;
 using Glyphfray.Engine.Core;
 using Glyphfray.Game.Bootstrap;
 using Glyphfray.Game.Economy;
+using Glyphfray.Game.Menus;
 using Glyphfray.Game.Network;
 
 namespace Glyphfray.Game.Content;
@@ -15,6 +16,7 @@ internal static class GameComponents
         scenes.RegisterComponent(nameof(GameInstance), (go, d, _) => ReadGameInstance(go, d, content));
         scenes.RegisterComponent(nameof(MonetizationManager), (go, d, _) => ReadMonetizationManager(go, d));
         scenes.RegisterComponent(nameof(SettingsMonetizationSave), (go, _, _) => go.AddComponent<SettingsMonetizationSave>());
+        scenes.RegisterComponent(nameof(UIStartScreen), (go, _, _) => go.AddComponent<UIStartScreen>());
         scenes.RegisterComponent(nameof(AesSettingsMonetizationSave), (go, d, _) =>
         {
             var save = new AesSettingsMonetizationSave { salt = d.String("salt") };

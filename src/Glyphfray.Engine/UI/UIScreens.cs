@@ -1,0 +1,99 @@
+using Glyphfray.Engine.Core;
+
+namespace Glyphfray.Engine.UI;
+
+/// <summary>
+/// The screens open in one world, drawn in the order they were opened (the last on top).
+/// Layout files are read once per world and kept.
+/// </summary>
+public sealed class UIScreens
+{
+    public const string Folder = "ui";
+    public const string Extension = ".xmmp";
+
+    private readonly World world;
+    private readonly List<UIScreen> open = new();
+    private readonly Dictionary<string, UILayout> layouts = new(StringComparer.Ordinal);
+
+    private UIScreens(World world) => this.world = world;
+
+    public static UIScreens Of(World world)
+    {
+        var screens = world.GetService<UIScreens>();
+        if (screens is null)
+        {
+            screens = new UIScreens(world);
+            world.SetService(screens);
+        }
+
+        return screens;
+    }
+
+    /// <summary>The running world's screens.</summary>
+    public static UIScreens Current => Of(World.Current);
+
+    public IReadOnlyList<UIScreen> Screens => open;
+
+    /// <summary>
+    /// Opens the screen whose layout is content/ui/NAME.xmmp, or gives back the one already open.
+    /// </summary>
+    /// <exception cref="UILayoutException">The file is missing or not a valid layout.</exception>
+    public UIScreen Open(string name)
+    {
+        var already = Find(name);
+        if (already is not null)
+        {
+            return already;
+        }
+
+        return Open(LayoutOf(name));
+    }
+
+    /// <summary>Opens a layout read from anywhere (a designer's preview), even if one of its name is open.</summary>
+    public UIScreen Open(UILayout layout)
+    {
+        var screen = layout.Instantiate();
+        screen.Owner = this;
+        screen.IsOpen = true;
+        open.Add(screen);
+        return screen;
+    }
+
+    public UIScreen? Find(string name) => open.Find(s => s.Name == name);
+
+    public bool IsOpen(string name) => Find(name) is not null;
+
+    public void Close(string name)
+    {
+        if (Find(name) is { } screen)
+        {
+            Close(screen);
+        }
+    }
+
+    public void Close(UIScreen screen)
+    {
+        if (open.Remove(screen))
+        {
+            screen.IsOpen = false;
+        }
+    }
+
+    /// <summary>The layout of a screen, read from content/ui/ on first use.</summary>
+    public UILayout LayoutOf(string name)
+    {
+        if (!layouts.TryGetValue(name, out var layout))
+        {
+            var path = Path.Combine(world.ContentRoot, Folder, name + Extension);
+            if (!File.Exists(path))
+            {
+                throw new UILayoutException($"There is no screen '{name}': {Folder}/{name}{Extension} is not in the content folder {world.ContentRoot}.");
+            }
+
+            layout = UILayout.Load(path, world.ContentRoot);
+            layouts[name] = layout;
+        }
+
+        return layout;
+    }
+}

@@ -1,0 +1,116 @@
+namespace Glyphfray.Engine.UI;
+
+/// <summary>
+/// One widget of a screen: state and events, no drawing. Headless worlds and tests use widgets as
+/// they are; the desktop host mirrors every widget of an open screen onto a toolkit widget each
+/// frame and turns the player's input back into the same calls a test makes.
+/// </summary>
+public abstract class UIWidget
+{
+    private readonly List<UIWidget> children = new();
+
+    protected UIWidget(string? id)
+    {
+        Id = string.IsNullOrEmpty(id) ? null : id;
+    }
+
+    /// <summary>The id in the layout: the name of the field a game component keeps it in.</summary>
+    public string? Id { get; }
+
+    /// <summary>What kind of widget this is, in words, for messages ("button", "slider").</summary>
+    public abstract string Kind { get; }
+
+    /// <summary>The layout element it was built from ("Label"), or null when built in code.</summary>
+    public string? Element { get; internal set; }
+
+    /// <summary>Line of its element in the layout file, 0 when unknown.</summary>
+    public int Line { get; internal set; }
+
+    public UIWidget? Parent { get; private set; }
+
+    public IReadOnlyList<UIWidget> Children => children;
+
+    public UIScreen? Screen { get; internal set; }
+
+    /// <summary>Shown or hidden by itself; a hidden parent hides it whatever this says.</summary>
+    public bool Visible { get; set; } = true;
+
+    public bool VisibleInHierarchy => Visible && (Parent?.VisibleInHierarchy ?? true);
+
+    /// <summary>Opacity after every enclosing opacity group's alpha is applied.</summary>
+    public float AlphaInHierarchy
+    {
+        get
+        {
+            var alpha = 1f;
+            for (var w = this; w is not null; w = w.Parent)
+            {
+                if (w is UIOpacityGroup group)
+                {
+                    alpha *= group.Alpha;
+                }
+            }
+
+            return alpha;
+        }
+    }
+
+    /// <summary>False when an enclosing opacity group has switched input off.</summary>
+    public bool GroupsInteractable
+    {
+        get
+        {
+            for (var w = Parent; w is not null; w = w.Parent)
+            {
+                if (w is UIOpacityGroup { Interactable: false })
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>This widget and everything under it, depth first, parents before children.</summary>
+    public IEnumerable<UIWidget> DescendantsAndSelf()
+    {
+        yield return this;
+        foreach (var child in children)
+        {
+            foreach (var w in child.DescendantsAndSelf())
+            {
+                yield return w;
+            }
+        }
+    }
+
+    internal void AddChild(UIWidget child)
+    {
+        if (child.Parent is not null)
+        {
+            throw new InvalidOperationException($"{child} already has a parent.");
+        }
+
+        child.Parent = this;
+        children.Add(child);
+    }
+
+    public override string ToString() => Id is null ? Kind : $"{Kind} '{Id}'";
+}
+
+/// <summary>A widget the player acts on. Player actions go through its <c>User…</c> methods,
+/// which do nothing unless it is interactable, visible and not in a switched-off group.</summary>
+public abstract class UISelectable : UIWidget
+{
+    protected UISelectable(string? id)
+        : base(id)
+    {
+    }
+
+    /// <summary>Accepts the player's input (the layout's <c>Enabled</c>).</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Whether the player can act on it right now.</summary>
+    public bool AcceptsInput => Interactable && VisibleInHierarchy && GroupsInteractable;
+}

@@ -1,0 +1,170 @@
+using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Rendering;
+using Glyphfray.Engine.UI;
+using Glyphfray.Hosts.Desktop.UI;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Glyphfray.Hosts.Desktop;
+
+/// <summary>
+/// The window. Each MonoGame update runs one world frame, and the picture is drawn in the
+/// world's own draw stage so that end-of-frame routines see it finished. The world owns time:
+/// MonoGame's fixed step is off.
+/// </summary>
+internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const string Title = "Glyphfray";
+
+    private readonly GraphicsDeviceManager graphics;
+    private readonly HostOptions options;
+    private readonly FramePacer pacer = new();
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private World? world;
+    private SceneRenderer? scene;
+    private MyraUI? ui;
+    private Screenshot? screenshot;
+    private IDisposable? drawStage;
+    private int frames;
+    private bool resizing;
+
+    public GlyphfrayGame(HostOptions options)
+    {
+        this.options = options;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DefaultWidth,
+            PreferredBackBufferHeight = DefaultHeight,
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
+            SynchronizeWithVerticalRetrace = true,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    public int ExitCode { get; private set; }
+
+    protected override void LoadContent()
+    {
+        base.LoadContent();
+        world = HostWorld.Create(options, hasGraphicsDevice: true);
+        world.Logger.Info($"Glyphfray {world.Process.Version} in a window ({GraphicsDevice.Adapter.Description}).");
+        UpdateScreenInfo();
+        scene = new SceneRenderer(GraphicsDevice);
+        ui = new MyraUI(this, world);
+        if (options.ScreenshotPath is { } path)
+        {
+            screenshot = new Screenshot(path, Math.Max(1, options.ScreenshotFrame));
+        }
+
+        drawStage = world.AddStageHandler(FrameStage.Draw, DrawWorld);
+        HostWorld.Boot(world);
+        if (options.PreviewLayout is { } preview)
+        {
+            UIScreens.Of(world).Open(UILayout.Load(Path.GetFullPath(preview), world.ContentRoot));
+        }
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var w = world!;
+        UpdateScreenInfo();
+        using (w.Enter())
+        {
+            ui!.UpdateInput();
+        }
+
+        w.Frame();
+        frames++;
+        if (screenshot is { Done: true })
+        {
+            ExitCode = screenshot.Failed ? 1 : 0;
+            Exit();
+        }
+        else if (w.Process.QuitRequested || frames >= options.QuitAfterFrames || clock.Elapsed.TotalSeconds >= options.QuitAfterSeconds)
+        {
+            Exit();
+        }
+
+        base.Update(gameTime);
+        pacer.Wait(w.Process.TargetFrameRate);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        // Drawn already, in the world's draw stage; MonoGame presents it after this returns.
+        base.Draw(gameTime);
+    }
+
+    private void DrawWorld()
+    {
+        var w = world!;
+        var width = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        var capture = screenshot is { Done: false } && screenshot.IsDue(frames + 1);
+        if (capture)
+        {
+            screenshot!.Begin(GraphicsDevice, width, height);
+        }
+
+        scene!.Draw(w, width, height);
+        ui!.Draw();
+        if (capture)
+        {
+            screenshot!.End(GraphicsDevice, w.Logger);
+        }
+    }
+
+    private void UpdateScreenInfo()
+    {
+        if (world is null)
+        {
+            return;
+        }
+
+        var screen = ScreenInfo.Of(world);
+        screen.Width = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        screen.Height = GraphicsDevice.PresentationParameters.BackBufferHeight;
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        var bounds = Window.ClientBounds;
+        if (resizing || bounds.Width <= 0 || bounds.Height <= 0)
+        {
+            return;
+        }
+
+        if (bounds.Width == graphics.PreferredBackBufferWidth && bounds.Height == graphics.PreferredBackBufferHeight)
+        {
+            return;
+        }
+
+        resizing = true;
+        graphics.PreferredBackBufferWidth = bounds.Width;
+        graphics.PreferredBackBufferHeight = bounds.Height;
+        graphics.ApplyChanges();
+        resizing = false;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            drawStage?.Dispose();
+            world?.Dispose();
+            ui?.Dispose();
+            scene?.Dispose();
+            screenshot?.Dispose();
+            world = null;
+        }
+
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,73 @@
+using AssetManagementBase;
+using FontStashSharp;
+using Glyphfray.Engine.UI;
+using Microsoft.Xna.Framework.Graphics;
+using Myra.Graphics2D.TextureAtlases;
+using Xna = Microsoft.Xna.Framework;
+
+namespace Glyphfray.Hosts.Desktop.UI;
+
+/// <summary>Fonts from the content folder and GPU copies of generated textures, shared by every screen.</summary>
+internal sealed class MyraResources(GraphicsDevice device, AssetManager assets) : IDisposable
+{
+    // A texture no open picture has shown for this many frames is released.
+    private const int TextureIdleFrames = 600;
+
+    private readonly Dictionary<UITexture, (TextureRegion Region, int LastUsed)> textures = new(ReferenceEqualityComparer.Instance);
+    private int frame;
+
+    public AssetManager Assets => assets;
+
+    public SpriteFontBase Font(string file, int size) => assets.LoadFontSystem(file).GetFont(size);
+
+    public TextureRegion Texture(UITexture texture)
+    {
+        if (textures.TryGetValue(texture, out var entry))
+        {
+            textures[texture] = (entry.Region, frame);
+            return entry.Region;
+        }
+
+        var pixels = new Xna.Color[texture.Width * texture.Height];
+        for (var y = 0; y < texture.Height; y++)
+        {
+            for (var x = 0; x < texture.Width; x++)
+            {
+                // SpriteBatch blends premultiplied colours.
+                var c = texture[x, y];
+                pixels[y * texture.Width + x] = new Xna.Color(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
+            }
+        }
+
+        var gpu = new Texture2D(device, texture.Width, texture.Height);
+        gpu.SetData(pixels);
+        var region = new TextureRegion(gpu);
+        textures[texture] = (region, frame);
+        return region;
+    }
+
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % TextureIdleFrames != 0)
+        {
+            return;
+        }
+
+        foreach (var (texture, entry) in textures.Where(t => frame - t.Value.LastUsed > TextureIdleFrames).ToList())
+        {
+            entry.Region.Texture.Dispose();
+            textures.Remove(texture);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in textures.Values)
+        {
+            entry.Region.Texture.Dispose();
+        }
+
+        textures.Clear();
+    }
+}
