@@ -31,7 +31,8 @@ public sealed class NetworkReader
 
     public NetworkReader(byte[] buffer, int offset, int count)
     {
-        if (offset < 0 || count < 0 || offset + count > buffer.Length)
+        // Written so that a huge count cannot overflow past the check.
+        if (offset < 0 || count < 0 || offset > buffer.Length - count)
         {
             throw new ArgumentOutOfRangeException(nameof(count));
         }

@@ -8,6 +8,9 @@ using Glyphfray.Game.Network;
 
 namespace Glyphfray.Game.Content;
 
+// The game has a World folder too; inside the game the engine's world needs its full name.
+using World = Glyphfray.Engine.Core.World;
+
 /// <summary>
 /// Loads the game's authored content into a world, in dependency order: sounds, attributes,
 /// the catalogue (bodies, heads, weapons), shop products, match rules, then templates and

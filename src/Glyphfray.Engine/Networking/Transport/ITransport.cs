@@ -54,7 +54,18 @@ public readonly record struct TransportEvent(
     int Channel,
     ArraySegment<byte> Data,
     DisconnectReason Reason,
-    string Address);
+    string Address)
+{
+    // Events without data carry an empty segment rather than a default one, whose ToArray throws.
+    public static TransportEvent ForConnected(int connectionId, string address) =>
+        new(TransportEventKind.Connected, connectionId, 0, ArraySegment<byte>.Empty, DisconnectReason.Closed, address);
+
+    public static TransportEvent ForData(int connectionId, int channel, ArraySegment<byte> data, string address) =>
+        new(TransportEventKind.Data, connectionId, channel, data, DisconnectReason.Closed, address);
+
+    public static TransportEvent ForDisconnected(int connectionId, DisconnectReason reason, string address) =>
+        new(TransportEventKind.Disconnected, connectionId, 0, ArraySegment<byte>.Empty, reason, address);
+}
 
 /// <summary>
 /// The listening side of a transport. Nothing happens on other threads: <see cref="Poll"/> pumps

@@ -1,0 +1,274 @@
+using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Networking.Transport;
+
+namespace Glyphfray.Engine.Networking;
+
+/// <summary>
+/// A component of a networked object. Besides the usual life cycle it gets the network's start
+/// steps, in this order on a host's own objects: <see cref="OnStartServer"/> (on the server, when
+/// spawned), <see cref="OnStartClient"/> (on every client, after the initial state is read),
+/// <see cref="OnStartAuthority"/> and <see cref="OnStartLocalPlayer"/> (on the owning client, for
+/// its own player object); <see cref="OnNetworkDestroy"/> before the object goes away.
+/// Replicated variables: the server changes them through setters that mark a dirty bit
+/// (<see cref="SetSyncVar{T}"/>); the layer asks <see cref="OnSerialize"/> for the initial state or an
+/// update at most once per <see cref="GetNetworkSendInterval"/> and clears the bits after sending.
+/// Calls: a component declares its commands, client calls and owner calls with fixed ids in
+/// <see cref="DeclareCalls"/> and sends them with <see cref="SendCommand"/>, <see cref="SendRpc"/>
+/// and <see cref="SendTargetRpc"/>, whose side rules are documented on each.
+/// </summary>
+public abstract class NetworkBehaviour : Behaviour
+{
+    private NetworkIdentity? identity;
+    private readonly List<SyncListBase> syncLists = new();
+
+    internal double lastSendTime = double.NegativeInfinity;
+
+    public NetworkIdentity NetIdentity => identity ??= GetComponent<NetworkIdentity>()
+        ?? throw new InvalidOperationException($"{this} needs a NetworkIdentity on its object.");
+
+    public uint NetId => NetIdentity.NetId;
+
+    public bool IsServer => NetIdentity.IsServer && Server is { Active: true };
+
+    public bool IsClient => NetIdentity.IsClient && Client is { Active: true };
+
+    public bool IsLocalPlayer => NetIdentity.IsLocalPlayer;
+
+    public bool HasAuthority => NetIdentity.HasAuthority;
+
+    public short PlayerControllerId => NetIdentity.PlayerControllerId;
+
+    public NetworkConnection? ConnectionToClient => NetIdentity.ConnectionToClient;
+
+    public NetworkConnection? ConnectionToServer => NetIdentity.ConnectionToServer;
+
+    /// <summary>Dirty bits of the replicated variables, bit 0 being the first variable of the base class.</summary>
+    public uint SyncVarDirtyBits { get; private set; }
+
+    /// <summary>True while a hook runs, so a hook that sets its own variable does not run twice.</summary>
+    protected bool SyncVarHookGuard { get; set; }
+
+    public IReadOnlyList<SyncListBase> SyncLists => syncLists;
+
+    protected NetworkServer? Server => World.GetService<NetworkServer>();
+
+    protected NetworkClient? Client => World.GetService<NetworkClient>();
+
+    /// <summary>Channel of this component's state updates (0 reliable, 1 unreliable).</summary>
+    public virtual int GetNetworkChannel() => Channels.Reliable;
+
+    /// <summary>Seconds between two state updates of this component; 0 sends with every pass.</summary>
+    public virtual float GetNetworkSendInterval() => 0.1f;
+
+    public void SetDirtyBit(uint mask) => SyncVarDirtyBits |= mask;
+
+    public void ClearAllDirtyBits() => SyncVarDirtyBits = 0;
+
+    /// <summary>Stores a replicated value and marks its bit when it differs from the stored one.</summary>
+    protected void SetSyncVar<T>(T value, ref T field, uint dirtyBit)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
+        field = value;
+        SetDirtyBit(dirtyBit);
+    }
+
+    /// <summary>Whether a local client runs on this server (a hosting device): setters run hooks there.</summary>
+    protected bool IsHostWithLocalClient => Server is { Active: true, LocalClientActive: true };
+
+    /// <summary>
+    /// Writes the initial state (every variable) or an update (the dirty ones); answers whether
+    /// anything that needs sending was written.
+    /// </summary>
+    public virtual bool OnSerialize(NetworkWriter writer, bool initialState) => false;
+
+    public virtual void OnDeserialize(NetworkReader reader, bool initialState)
+    {
+    }
+
+    public virtual void OnStartServer()
+    {
+    }
+
+    public virtual void OnStartClient()
+    {
+    }
+
+    public virtual void OnStartAuthority()
+    {
+    }
+
+    public virtual void OnStopAuthority()
+    {
+    }
+
+    public virtual void OnStartLocalPlayer()
+    {
+    }
+
+    public virtual void OnNetworkDestroy()
+    {
+    }
+
+    /// <summary>Declares this component kind's calls; run once per kind per world.</summary>
+    protected virtual void DeclareCalls(NetworkCallTable calls)
+    {
+    }
+
+    internal void DeclareCallsInto(NetworkCallTable table) => DeclareCalls(table);
+
+    internal NetworkCallTable CallTable
+    {
+        get
+        {
+            var registry = World.GetService<NetworkCallRegistry>();
+            if (registry is null)
+            {
+                registry = new NetworkCallRegistry();
+                World.SetService(registry);
+            }
+
+            return registry.TableOf(this);
+        }
+    }
+
+    /// <summary>Makes a replicated list part of this component under its fixed id.</summary>
+    protected void InitSyncList(SyncListBase list, uint listId)
+    {
+        list.Bind(this, listId);
+        syncLists.Add(list);
+    }
+
+    /// <summary>
+    /// Sends a command to the server. Only where a client is active (otherwise an error naming the
+    /// command is logged and nothing happens). On a hosting device the handler runs here at once.
+    /// </summary>
+    protected void SendCommand(uint callId, NetworkWriter? args = null)
+    {
+        var call = RequireCall(callId, NetworkCallKind.Command);
+        var client = Client;
+        if (client is not { Active: true } || !NetIdentity.IsClient)
+        {
+            Log.Error($"Command function {call.Name} called on server.");
+            return;
+        }
+
+        if (IsServer)
+        {
+            Invoke(call, args);
+            return;
+        }
+
+        var writer = new NetworkWriter();
+        writer.WriteInt16(MsgType.Command);
+        writer.WritePackedUInt32(callId);
+        writer.WriteNetworkId(NetId);
+        if (args is not null)
+        {
+            writer.WriteBytes(args.AsSpan());
+        }
+
+        client.Connection?.SendPacket(writer.AsSpan(), call.Channel);
+    }
+
+    /// <summary>
+    /// Sends a client call to every client that observes the object, the host's own client
+    /// included (it runs here at once). Only where the server is active.
+    /// </summary>
+    protected void SendRpc(uint callId, NetworkWriter? args = null)
+    {
+        var call = RequireCall(callId, NetworkCallKind.ClientRpc);
+        var server = Server;
+        if (server is not { Active: true } || !NetIdentity.IsServer)
+        {
+            Log.Error($"RPC Function {call.Name} called on client.");
+            return;
+        }
+
+        var packet = CallPacket(callId, args);
+        server.SendToObservers(NetIdentity, packet.AsSpan(), call.Channel, includeLocal: false);
+        if (server.LocalClientActive && NetIdentity.IsClient)
+        {
+            Invoke(call, args);
+        }
+    }
+
+    /// <summary>
+    /// Sends an owner call to one client connection (normally the owner's). Only where the server is
+    /// active, and never through a client's own connection to its server.
+    /// </summary>
+    protected void SendTargetRpc(NetworkConnection? target, uint callId, NetworkWriter? args = null)
+    {
+        var call = RequireCall(callId, NetworkCallKind.TargetRpc);
+        var server = Server;
+        if (server is not { Active: true } || !NetIdentity.IsServer)
+        {
+            Log.Error($"TargetRPC Function {call.Name} called on client.");
+            return;
+        }
+
+        if (target is null)
+        {
+            Log.Error($"TargetRPC Function {call.Name} has no connection to go to.");
+            return;
+        }
+
+        if (target.IsToServer)
+        {
+            Log.Error($"TargetRPC Function {call.Name} called on connection to server");
+            return;
+        }
+
+        if (target.IsLocal)
+        {
+            Invoke(call, args);
+            return;
+        }
+
+        if (target.IsReady)
+        {
+            target.SendPacket(CallPacket(callId, args).AsSpan(), call.Channel);
+        }
+    }
+
+    private NetworkWriter CallPacket(uint callId, NetworkWriter? args)
+    {
+        var writer = new NetworkWriter();
+        writer.WriteInt16(MsgType.Rpc);
+        writer.WritePackedUInt32(callId);
+        writer.WriteNetworkId(NetId);
+        if (args is not null)
+        {
+            writer.WriteBytes(args.AsSpan());
+        }
+
+        return writer;
+    }
+
+    private void Invoke(NetworkCall call, NetworkWriter? args)
+    {
+        var reader = args is null ? new NetworkReader(Array.Empty<byte>()) : new NetworkReader(args.ToArray());
+        try
+        {
+            call.Invoke(this, reader);
+        }
+        catch (NetworkReadException e)
+        {
+            Log.Warning($"{call.Name} could not read its own arguments: {e.Message}");
+        }
+    }
+
+    private NetworkCall RequireCall(uint callId, NetworkCallKind kind)
+    {
+        var call = CallTable.Find(callId);
+        if (call is null || call.Kind != kind)
+        {
+            throw new InvalidOperationException($"{GetType().Name} declares no {kind} with id 0x{callId:X8}.");
+        }
+
+        return call;
+    }
+}

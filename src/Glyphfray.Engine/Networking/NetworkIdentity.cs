@@ -1,0 +1,75 @@
+using Glyphfray.Engine.Core;
+
+namespace Glyphfray.Engine.Networking;
+
+/// <summary>
+/// Makes an object networked: it has a network id shared by the server and every client that
+/// observes it, the template (asset id) or scene slot (scene id) it was built from, and perhaps
+/// an owning connection. Its networked components are the object's <see cref="NetworkBehaviour"/>s
+/// in component order, which is the same on every participant because they build the same template.
+/// </summary>
+public sealed class NetworkIdentity : Behaviour
+{
+    private NetworkBehaviour[]? behaviours;
+
+    /// <summary>The owning client may move the object itself (player fighters).</summary>
+    public bool localPlayerAuthority;
+
+    /// <summary>Only the server has this object (never spawned on clients).</summary>
+    public bool serverOnly;
+
+    public uint NetId { get; internal set; }
+
+    /// <summary>Asset id of the template that built the object; 0 for scene objects.</summary>
+    public uint AssetId => GameObject.SourceTemplate?.AssetId ?? 0;
+
+    /// <summary>Position among the networked objects of the scene that built it; 0 for spawned ones.</summary>
+    public uint SceneId { get; internal set; }
+
+    public bool IsServer { get; internal set; }
+
+    public bool IsClient { get; internal set; }
+
+    public bool IsLocalPlayer { get; internal set; }
+
+    public bool HasAuthority { get; internal set; }
+
+    public short PlayerControllerId { get; internal set; } = -1;
+
+    /// <summary>Server side: the client connection that owns the object, if any.</summary>
+    public NetworkConnection? ConnectionToClient { get; internal set; }
+
+    /// <summary>Client side: the connection to the server the object came from.</summary>
+    public NetworkConnection? ConnectionToServer { get; internal set; }
+
+    internal bool serverStarted;
+    internal bool clientStarted;
+    internal bool localPlayerStarted;
+
+    public IReadOnlyList<NetworkBehaviour> NetworkBehaviours => behaviours ??= GetComponents<NetworkBehaviour>();
+
+    public bool IsSpawned => NetId != 0;
+
+    internal void ResetBehavioursCache() => behaviours = null;
+
+    internal void ForgetNetwork()
+    {
+        NetId = 0;
+        IsServer = false;
+        IsClient = false;
+        IsLocalPlayer = false;
+        HasAuthority = false;
+        ConnectionToClient = null;
+        ConnectionToServer = null;
+        serverStarted = clientStarted = localPlayerStarted = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        // An object destroyed locally (scene load, plain destroy on the server) leaves the tables.
+        World.GetService<NetworkServer>()?.OnIdentityDestroyed(this);
+        World.GetService<NetworkClient>()?.OnIdentityDestroyed(this);
+    }
+
+    public override string ToString() => $"{Name} (net id {NetId})";
+}

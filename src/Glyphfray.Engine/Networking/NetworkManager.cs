@@ -1,0 +1,427 @@
+using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Networking.Messages;
+using Glyphfray.Engine.Networking.Transport;
+
+namespace Glyphfray.Engine.Networking;
+
+/// <summary>
+/// The world's one network manager: starts a host (server plus a local client sharing its
+/// objects), a dedicated server or a client; keeps the connection settings and the menu
+/// (offline) and match (online) scenes; moves everybody to the match scene; and raises the
+/// events a game overrides (in slot order below). The transport is the world's
+/// <see cref="ITransport"/> service (UDP unless a test puts an in-memory one there).
+/// Server events: <see cref="OnStartServer"/>, <see cref="OnServerSceneChanged"/>,
+/// <see cref="OnServerConnect"/>, <see cref="OnServerReady"/>, <see cref="OnServerAddPlayer"/>,
+/// <see cref="OnServerDisconnect"/>, <see cref="OnStopServer"/>.
+/// Client events: <see cref="OnStartClient"/>, <see cref="OnClientConnect"/>,
+/// <see cref="OnClientSceneChanged"/>, <see cref="OnClientDisconnect"/>, <see cref="OnStopClient"/>.
+/// </summary>
+public class NetworkManager : Behaviour
+{
+    private static readonly WorldLocal<NetworkManager?> singleton = new(() => null);
+
+    private string? pendingServerScene;
+    private string? pendingClientScene;
+    private string? playerRequestedInScene;
+
+    /// <summary>Player objects one connection may ask for (controller ids 0 to this minus 1).</summary>
+    public const short MaxPlayersPerConnection = 8;
+
+    /// <summary>Address a client connects to.</summary>
+    public string networkAddress = "localhost";
+
+    public int networkPort = 7770;
+
+    /// <summary>Remote clients a server accepts.</summary>
+    public int maxConnections = 16;
+
+    /// <summary>The menu scene: loaded when the network stops.</summary>
+    public string offlineScene = string.Empty;
+
+    /// <summary>The match scene: loaded by the server when it starts, and by every client it tells.</summary>
+    public string onlineScene = string.Empty;
+
+    /// <summary>Clients ask for a player object as soon as they have the server's scene.</summary>
+    public bool autoCreatePlayer = true;
+
+    /// <summary>The manager of the running world.</summary>
+    public static NetworkManager? singletonManager => singleton.Value.IsAlive() ? singleton.Value : null;
+
+    /// <summary>The manager of a given world, whether or not its frame is running.</summary>
+    public static NetworkManager? In(World world) => singleton.In(world).IsAlive() ? singleton.In(world) : null;
+
+    public NetworkServer Server => NetworkServer.Of(World);
+
+    /// <summary>The local client (a host's own or a plain client's), while one runs.</summary>
+    public NetworkClient? client { get; private set; }
+
+    public bool IsServerActive => Server.Active;
+
+    public bool IsClientActive => client is { Active: true };
+
+    public bool isNetworkActive => IsServerActive || IsClientActive;
+
+    /// <summary>The scene the server has told everybody to be in.</summary>
+    public string networkSceneName { get; private set; } = string.Empty;
+
+    /// <summary>Connections that have a player object (bots are not connections).</summary>
+    public int numPlayers => Server.Active ? Server.ConnectedPlayerCount : 0;
+
+    public ITransport Transport => World.GetService<ITransport>() ?? DefaultTransport();
+
+    protected override void Awake()
+    {
+        if (singletonManager is not null && singletonManager != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+
+        singleton.Value = this;
+        DontDestroyOnLoad(GameObject);
+        World.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void OnDestroy()
+    {
+        World.Scenes.SceneLoaded -= OnSceneLoaded;
+        if (singleton.Value == this)
+        {
+            StopHost();
+            singleton.Value = null;
+        }
+    }
+
+    // ---- starting and stopping ------------------------------------------------------------
+
+    /// <summary>Starts a server with no local client; false when its port cannot be opened.</summary>
+    public bool StartServer()
+    {
+        if (!StartServerCore(listen: true))
+        {
+            return false;
+        }
+
+        ChangeToOnlineSceneOrSpawn();
+        return true;
+    }
+
+    /// <summary>Starts a server and a local client in this world; null when the port cannot be opened.</summary>
+    public NetworkClient? StartHost()
+    {
+        if (!StartServerCore(listen: true))
+        {
+            return null;
+        }
+
+        OnStartHost();
+        ChangeToOnlineSceneOrSpawn();
+        var local = NetworkClient.Of(World);
+        client = local;
+        HookClient(local);
+        Guard(() => OnStartClient(local));
+        local.ConnectLocal(Server);
+        return local;
+    }
+
+    /// <summary>Starts a client that connects to networkAddress:networkPort.</summary>
+    public NetworkClient StartClient()
+    {
+        var remote = NetworkClient.Of(World);
+        client = remote;
+        HookClient(remote);
+        Guard(() => OnStartClient(remote));
+        remote.Connect(Transport, networkAddress, networkPort);
+        return remote;
+    }
+
+    public void StopHost()
+    {
+        if (IsServerActive && client is { IsLocalClient: true })
+        {
+            OnStopHost();
+        }
+
+        StopClient();
+        StopServer();
+    }
+
+    public void StopServer()
+    {
+        if (!Server.Active)
+        {
+            return;
+        }
+
+        Guard(OnStopServer);
+        Server.Connected -= ServerConnected;
+        Server.Disconnected -= ServerDisconnected;
+        Server.Shutdown();
+        networkSceneName = string.Empty;
+        pendingServerScene = null;
+        LoadOfflineScene();
+    }
+
+    public void StopClient()
+    {
+        if (client is null)
+        {
+            return;
+        }
+
+        var stopping = client;
+        var wasRemote = !stopping.IsLocalClient;
+        Guard(OnStopClient);
+        UnhookClient(stopping);
+        stopping.Shutdown();
+        client = null;
+        pendingClientScene = null;
+        playerRequestedInScene = null;
+        if (wasRemote)
+        {
+            LoadOfflineScene();
+        }
+    }
+
+    /// <summary>Moves the server and every client to a scene; clients report ready once they have it.</summary>
+    public void ServerChangeScene(string sceneName)
+    {
+        if (!Server.Active)
+        {
+            return;
+        }
+
+        Server.SetAllClientsNotReady();
+        networkSceneName = sceneName;
+        pendingServerScene = sceneName;
+        foreach (var conn in Server.Connections)
+        {
+            if (!conn.IsLocal)
+            {
+                conn.Send(MsgType.Scene, new SceneMessage { sceneName = sceneName });
+            }
+        }
+
+        World.Scenes.LoadScene(sceneName);
+    }
+
+    // ---- overridable events -----------------------------------------------------------------
+
+    public virtual void OnStartServer()
+    {
+    }
+
+    public virtual void OnStartHost()
+    {
+    }
+
+    /// <summary>The server's scene change has completed.</summary>
+    public virtual void OnServerSceneChanged(string sceneName)
+    {
+    }
+
+    /// <summary>A client connected: it is told the current match scene, if any.</summary>
+    public virtual void OnServerConnect(NetworkConnection conn)
+    {
+        if (!string.IsNullOrEmpty(networkSceneName) && networkSceneName != offlineScene && !conn.IsLocal)
+        {
+            conn.Send(MsgType.Scene, new SceneMessage { sceneName = networkSceneName });
+        }
+    }
+
+    /// <summary>A client has the scene: it starts receiving every networked object.</summary>
+    public virtual void OnServerReady(NetworkConnection conn) => Server.SetClientReady(conn);
+
+    /// <summary>A client asks for a player object; the game decides what to create.</summary>
+    public virtual void OnServerAddPlayer(NetworkConnection conn, short playerControllerId, NetworkReader? extraMessageReader)
+    {
+    }
+
+    /// <summary>A client is gone: its player objects go with it.</summary>
+    public virtual void OnServerDisconnect(NetworkConnection conn) => Server.DestroyPlayersForConnection(conn);
+
+    public virtual void OnStopServer()
+    {
+    }
+
+    public virtual void OnStopHost()
+    {
+    }
+
+    public virtual void OnStartClient(NetworkClient startedClient)
+    {
+    }
+
+    /// <summary>Connected: without a scene to load the client is ready at once and asks for its player.</summary>
+    public virtual void OnClientConnect(NetworkConnection conn)
+    {
+        // A host's client waits for its server's scene load; a remote one for the server's scene
+        // message, unless there is no match scene to go to.
+        var waitForScene = client is { IsLocalClient: true }
+            ? pendingServerScene is not null
+            : pendingClientScene is not null || (!string.IsNullOrEmpty(onlineScene) && onlineScene != offlineScene);
+        if (!waitForScene)
+        {
+            ReadyAndAddPlayer(conn);
+        }
+    }
+
+    /// <summary>The client has loaded the server's scene: ready, and a player if it has none.</summary>
+    public virtual void OnClientSceneChanged(NetworkConnection conn) => ReadyAndAddPlayer(conn);
+
+    public virtual void OnClientDisconnect(NetworkConnection conn, DisconnectReason reason) => StopClient();
+
+    public virtual void OnStopClient()
+    {
+    }
+
+    /// <summary>Reports ready (if not yet) and, with autoCreatePlayer, asks for player 0 if the client has none.</summary>
+    protected void ReadyAndAddPlayer(NetworkConnection conn, MessageBase? extra = null)
+    {
+        if (client is null)
+        {
+            return;
+        }
+
+        if (!conn.IsReady)
+        {
+            client.Ready();
+        }
+
+        // One request per scene: the answer may take a frame, and the scene-changed event can
+        // follow the connect event before it comes.
+        if (autoCreatePlayer && client.LocalPlayers.Count == 0 && playerRequestedInScene != World.Scenes.ActiveSceneName)
+        {
+            playerRequestedInScene = World.Scenes.ActiveSceneName;
+            client.AddPlayer(0, extra);
+        }
+    }
+
+    // ---- wiring ----------------------------------------------------------------------------
+
+    private bool StartServerCore(bool listen)
+    {
+        var server = Server;
+        if (server.Active)
+        {
+            return true;
+        }
+
+        if (listen && !server.Listen(Transport, networkPort, maxConnections))
+        {
+            return false;
+        }
+
+        server.Connected += ServerConnected;
+        server.Disconnected += ServerDisconnected;
+        // Straight calls, not guarded ones: a malformed join must reach the message loop as a
+        // read error (dropped with a warning), not as an exception in the game's code.
+        server.RegisterHandler(MsgType.Ready, m => OnServerReady(m.Connection));
+        server.RegisterHandler(MsgType.AddPlayer, OnAddPlayerMessage);
+        Guard(OnStartServer);
+        return true;
+    }
+
+    private void ChangeToOnlineSceneOrSpawn()
+    {
+        if (!string.IsNullOrEmpty(onlineScene) && onlineScene != offlineScene && onlineScene != World.Scenes.ActiveSceneName)
+        {
+            ServerChangeScene(onlineScene);
+        }
+        else
+        {
+            networkSceneName = World.Scenes.ActiveSceneName;
+            Server.SpawnSceneObjects();
+        }
+    }
+
+    private void OnAddPlayerMessage(NetworkMessage message)
+    {
+        var add = message.ReadMessage<AddPlayerMessage>();
+        if (add.playerControllerId is < 0 or >= MaxPlayersPerConnection)
+        {
+            Server.Drop(message.Connection, $"an add-player for controller {add.playerControllerId}");
+            return;
+        }
+
+        OnServerAddPlayer(message.Connection, add.playerControllerId, new NetworkReader(add.extra));
+    }
+
+    private void ServerConnected(NetworkConnection conn) => Guard(() => OnServerConnect(conn));
+
+    private void ServerDisconnected(NetworkConnection conn) => Guard(() => OnServerDisconnect(conn));
+
+    private void HookClient(NetworkClient c)
+    {
+        c.Connected += ClientConnected;
+        c.Disconnected += ClientDisconnected;
+        c.SceneChangeRequested += ClientSceneRequested;
+    }
+
+    private void UnhookClient(NetworkClient c)
+    {
+        c.Connected -= ClientConnected;
+        c.Disconnected -= ClientDisconnected;
+        c.SceneChangeRequested -= ClientSceneRequested;
+    }
+
+    private void ClientConnected(NetworkConnection conn) => Guard(() => OnClientConnect(conn));
+
+    private void ClientDisconnected(NetworkConnection conn, DisconnectReason reason) => Guard(() => OnClientDisconnect(conn, reason));
+
+    private void ClientSceneRequested(string sceneName)
+    {
+        if (client is null || client.IsLocalClient)
+        {
+            return;
+        }
+
+        if (!World.Scenes.IsRegistered(sceneName))
+        {
+            Log.Error($"The server is in scene '{sceneName}', which this build does not have.");
+            StopClient();
+            return;
+        }
+
+        client.DestroySpawnedObjectsForSceneChange();
+        pendingClientScene = sceneName;
+        World.Scenes.LoadScene(sceneName);
+    }
+
+    private void OnSceneLoaded(string sceneName)
+    {
+        if (pendingServerScene == sceneName && Server.Active)
+        {
+            pendingServerScene = null;
+            Server.SpawnSceneObjects();
+            Guard(() => OnServerSceneChanged(sceneName));
+            if (client is { IsLocalClient: true, Connection: { } local })
+            {
+                Guard(() => OnClientSceneChanged(local));
+            }
+        }
+
+        if (pendingClientScene == sceneName && client is { IsLocalClient: false, Connection: { } conn })
+        {
+            pendingClientScene = null;
+            Guard(() => OnClientSceneChanged(conn));
+        }
+    }
+
+    private void LoadOfflineScene()
+    {
+        if (!string.IsNullOrEmpty(offlineScene) && World.Scenes.ActiveSceneName != offlineScene && World.Scenes.IsRegistered(offlineScene))
+        {
+            World.Scenes.LoadScene(offlineScene);
+        }
+    }
+
+    private ITransport DefaultTransport()
+    {
+        var transport = new LiteNetTransport();
+        World.SetService<ITransport>(transport);
+        return transport;
+    }
+
+    private void Guard(Action action) => World.Guard(this, "network event", action);
+}

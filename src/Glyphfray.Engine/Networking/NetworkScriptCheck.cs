@@ -1,0 +1,77 @@
+using Glyphfray.Engine.Core;
+
+namespace Glyphfray.Engine.Networking;
+
+/// <summary>
+/// The networked component kinds a build has, with their channels. A server sends its list to
+/// every client that connects; a client whose list differs is a different build of the game and
+/// cannot follow the server's objects, so it logs what differs and disconnects.
+/// </summary>
+public sealed class NetworkScriptCheck
+{
+    private readonly SortedDictionary<string, int> scripts = new(StringComparer.Ordinal);
+
+    public static NetworkScriptCheck Of(World world)
+    {
+        var check = world.GetService<NetworkScriptCheck>();
+        if (check is null)
+        {
+            check = new NetworkScriptCheck();
+            world.SetService(check);
+        }
+
+        return check;
+    }
+
+    public int Count => scripts.Count;
+
+    public IReadOnlyDictionary<string, int> Scripts => scripts;
+
+    public void Register(string name, int channel) => scripts[name] = channel;
+
+    internal Message ToMessage() => new() { scripts = scripts.ToDictionary(p => p.Key, p => p.Value) };
+
+    /// <summary>What differs between the server's list and this build's, or none.</summary>
+    internal string? Compare(IReadOnlyDictionary<string, int> server)
+    {
+        var problems = new List<string>();
+        foreach (var (name, channel) in server)
+        {
+            if (!scripts.TryGetValue(name, out var mine))
+            {
+                problems.Add($"{name} is missing here");
+            }
+            else if (mine != channel)
+            {
+                problems.Add($"{name} uses channel {mine} here and {channel} on the server");
+            }
+        }
+
+        return problems.Count == 0 ? null : string.Join("; ", problems);
+    }
+
+    internal sealed class Message : MessageBase
+    {
+        public Dictionary<string, int> scripts = new();
+
+        public override void Serialize(NetworkWriter writer)
+        {
+            writer.WriteUInt16((ushort)scripts.Count);
+            foreach (var (name, channel) in scripts)
+            {
+                writer.WriteString(name);
+                writer.WriteByte((byte)channel);
+            }
+        }
+
+        public override void Deserialize(NetworkReader reader)
+        {
+            var count = reader.ReadUInt16();
+            scripts = new Dictionary<string, int>();
+            for (var i = 0; i < count; i++)
+            {
+                scripts[reader.ReadString()] = reader.ReadByte();
+            }
+        }
+    }
+}

@@ -1,0 +1,439 @@
+using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Networking.Messages;
+using Glyphfray.Engine.Networking.Transport;
+
+namespace Glyphfray.Engine.Networking;
+
+public sealed partial class NetworkServer
+{
+    private readonly List<NetworkIdentity> sendSnapshot = new();
+    private readonly NetworkWriter componentScratch = new(128);
+
+    /// <summary>
+    /// Makes an object networked: it gets a network id, its server start runs, on a host its
+    /// client start too, and every ready client builds a copy from its template.
+    /// </summary>
+    public bool Spawn(GameObject gameObject, NetworkConnection? owner = null)
+    {
+        if (!Active)
+        {
+            world.Logger.Error($"Spawn of {gameObject.Name} while the server is not active.");
+            return false;
+        }
+
+        var identity = gameObject.GetComponent<NetworkIdentity>();
+        if (identity is null)
+        {
+            world.Logger.Error($"{gameObject.Name} cannot be spawned: it has no NetworkIdentity.");
+            return false;
+        }
+
+        if (identity.IsSpawned)
+        {
+            world.Logger.Warning($"{identity} has been spawned already.");
+            return false;
+        }
+
+        if (identity.SceneId == 0 && gameObject.SourceTemplate is { } template && !SpawnableTemplates.Of(world).IsRegistered(template))
+        {
+            world.Logger.Error($"{gameObject.Name} cannot be spawned: its template '{template.Name}' is not registered as spawnable.");
+            return false;
+        }
+
+        identity.NetId = nextNetId++;
+        identity.IsServer = true;
+        identity.ConnectionToClient = owner;
+        // Server-owned objects are the server's to move; a player's object with client authority is its owner's.
+        identity.HasAuthority = owner is null || !identity.localPlayerAuthority || owner.IsLocal;
+        objects[identity.NetId] = identity;
+
+        if (!identity.serverStarted)
+        {
+            identity.serverStarted = true;
+            foreach (var b in identity.NetworkBehaviours)
+            {
+                world.Guard(b, nameof(NetworkBehaviour.OnStartServer), b.OnStartServer);
+            }
+        }
+
+        if (identity.serverOnly || !identity.IsSpawned)
+        {
+            return identity.IsSpawned;
+        }
+
+        if (localConnection is { IsReady: true })
+        {
+            StartOnLocalClient(identity);
+        }
+
+        if (HasRemoteReadyConnection())
+        {
+            var state = InitialState(identity);
+            foreach (var conn in connections.Values)
+            {
+                if (conn.IsReady && !conn.IsLocal)
+                {
+                    SendSpawn(conn, identity, state);
+                }
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Makes a spawned or new object the player object of a connection, under the client's controller id.</summary>
+    public bool AddPlayerForConnection(NetworkConnection conn, GameObject player, short playerControllerId)
+    {
+        var identity = player.GetComponent<NetworkIdentity>();
+        if (identity is null)
+        {
+            world.Logger.Error($"{player.Name} cannot be a player object: it has no NetworkIdentity.");
+            return false;
+        }
+
+        if (conn.PlayerControllers.Any(p => p.PlayerControllerId == playerControllerId && p.Identity.IsAlive()))
+        {
+            world.Logger.Warning($"{conn} already has a player object for controller {playerControllerId}.");
+            return false;
+        }
+
+        identity.PlayerControllerId = playerControllerId;
+        conn.AddPlayerController(new PlayerController(playerControllerId, identity));
+        if (conn.IsLocal)
+        {
+            identity.IsLocalPlayer = true;
+        }
+
+        if (identity.IsSpawned)
+        {
+            identity.ConnectionToClient = conn;
+            identity.HasAuthority = !identity.localPlayerAuthority || conn.IsLocal;
+            if (!conn.IsLocal && conn.IsReady)
+            {
+                var owner = new NetworkWriter();
+                owner.WriteInt16(MsgType.Owner);
+                owner.WriteNetworkId(identity.NetId);
+                owner.WriteInt16(playerControllerId);
+                SendRaw(conn, owner.AsSpan(), Channels.Reliable);
+            }
+            else if (conn.IsLocal)
+            {
+                StartLocalPlayer(identity);
+            }
+
+            return true;
+        }
+
+        return Spawn(player, conn);
+    }
+
+    /// <summary>Destroys a networked object here and on every client.</summary>
+    public void Destroy(GameObject gameObject)
+    {
+        var identity = gameObject.GetComponent<NetworkIdentity>();
+        if (identity is not null && identity.IsSpawned && identity.IsServer)
+        {
+            Unspawn(identity);
+        }
+
+        world.Destroy(gameObject);
+    }
+
+    /// <summary>Destroys every player object of a connection.</summary>
+    public void DestroyPlayersForConnection(NetworkConnection conn)
+    {
+        foreach (var player in conn.PlayerControllers.ToArray())
+        {
+            if (player.Identity.IsAlive())
+            {
+                Destroy(player.Identity.GameObject);
+            }
+        }
+
+        conn.ClearPlayerControllers();
+    }
+
+    /// <summary>A client has the current scene: it now receives every networked object and their changes.</summary>
+    public void SetClientReady(NetworkConnection conn)
+    {
+        if (conn.IsReady)
+        {
+            return;
+        }
+
+        conn.IsReady = true;
+        var ordered = objects.Values.Where(i => i.IsAlive() && !i.serverOnly).OrderBy(i => i.NetId).ToArray();
+        if (conn.IsLocal)
+        {
+            foreach (var identity in ordered)
+            {
+                StartOnLocalClient(identity);
+            }
+
+            return;
+        }
+
+        foreach (var identity in ordered)
+        {
+            SendSpawn(conn, identity, InitialState(identity));
+        }
+
+        var finished = new NetworkWriter();
+        finished.WriteInt16(MsgType.SpawnFinished);
+        SendRaw(conn, finished.AsSpan(), Channels.Reliable);
+    }
+
+    public void SetClientNotReady(NetworkConnection conn)
+    {
+        if (!conn.IsReady)
+        {
+            return;
+        }
+
+        conn.IsReady = false;
+        if (!conn.IsLocal)
+        {
+            var message = new NetworkWriter();
+            message.WriteInt16(MsgType.NotReady);
+            SendRaw(conn, message.AsSpan(), Channels.Reliable);
+        }
+    }
+
+    public void SetAllClientsNotReady()
+    {
+        foreach (var conn in connections.Values)
+        {
+            SetClientNotReady(conn);
+        }
+    }
+
+    /// <summary>Spawns the networked objects the current scene placed (after a scene load).</summary>
+    public void SpawnSceneObjects()
+    {
+        foreach (var identity in sceneObjects.ToArray())
+        {
+            if (identity.IsAlive() && !identity.IsSpawned)
+            {
+                Spawn(identity.GameObject);
+            }
+        }
+    }
+
+    internal void OnIdentityDestroyed(NetworkIdentity identity)
+    {
+        sceneObjects.Remove(identity);
+        if (identity.IsSpawned && identity.IsServer && objects.TryGetValue(identity.NetId, out var known) && known == identity)
+        {
+            Unspawn(identity);
+        }
+    }
+
+    private void Unspawn(NetworkIdentity identity)
+    {
+        objects.Remove(identity.NetId);
+        foreach (var b in identity.NetworkBehaviours)
+        {
+            world.Guard(b, nameof(NetworkBehaviour.OnNetworkDestroy), b.OnNetworkDestroy);
+        }
+
+        var message = new NetworkWriter();
+        message.WriteInt16(MsgType.ObjectDestroy);
+        message.WriteNetworkId(identity.NetId);
+        SendToObservers(identity, message.AsSpan(), Channels.Reliable, includeLocal: false);
+        identity.ConnectionToClient?.RemovePlayerController(identity);
+        identity.ForgetNetwork();
+    }
+
+    private void OnSceneBuilt(string scene, IReadOnlyList<GameObject> built)
+    {
+        // Number the scene's networked objects in build order; every participant builds the same
+        // scene from the same content, so the numbers agree without being sent.
+        sceneObjects.Clear();
+        uint sceneId = 1;
+        foreach (var go in built)
+        {
+            var identity = go.GetComponent<NetworkIdentity>();
+            if (identity is not null)
+            {
+                identity.SceneId = sceneId++;
+                if (Active)
+                {
+                    sceneObjects.Add(identity);
+                }
+            }
+        }
+    }
+
+    private void StartOnLocalClient(NetworkIdentity identity)
+    {
+        if (identity.clientStarted || localConnection?.Peer is null)
+        {
+            return;
+        }
+
+        identity.IsClient = true;
+        identity.ConnectionToServer = localConnection.Peer;
+        identity.clientStarted = true;
+        foreach (var b in identity.NetworkBehaviours)
+        {
+            world.Guard(b, nameof(NetworkBehaviour.OnStartClient), b.OnStartClient);
+        }
+
+        if (identity.ConnectionToClient == localConnection && identity.PlayerControllerId >= 0)
+        {
+            StartLocalPlayer(identity);
+        }
+    }
+
+    private void StartLocalPlayer(NetworkIdentity identity)
+    {
+        if (identity.localPlayerStarted || !identity.clientStarted)
+        {
+            return;
+        }
+
+        identity.IsLocalPlayer = true;
+        identity.HasAuthority = true;
+        identity.localPlayerStarted = true;
+        world.GetService<NetworkClient>()?.AddLocalPlayer(identity);
+        foreach (var b in identity.NetworkBehaviours)
+        {
+            world.Guard(b, nameof(NetworkBehaviour.OnStartAuthority), b.OnStartAuthority);
+        }
+
+        foreach (var b in identity.NetworkBehaviours)
+        {
+            world.Guard(b, nameof(NetworkBehaviour.OnStartLocalPlayer), b.OnStartLocalPlayer);
+        }
+    }
+
+    private bool HasRemoteReadyConnection()
+    {
+        foreach (var conn in connections.Values)
+        {
+            if (conn.IsReady && !conn.IsLocal)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Every networked component's initial state, each as a length-prefixed block.</summary>
+    private byte[] InitialState(NetworkIdentity identity)
+    {
+        var writer = new NetworkWriter(64);
+        foreach (var b in identity.NetworkBehaviours)
+        {
+            componentScratch.Reset();
+            try
+            {
+                b.OnSerialize(componentScratch, initialState: true);
+            }
+            catch (Exception e) when (!world.RethrowCallbackExceptions)
+            {
+                world.Logger.Error($"Exception while writing the state of {b}: {e}");
+                componentScratch.Reset();
+            }
+
+            writer.WriteBytesAndSize(componentScratch.AsSpan());
+        }
+
+        return writer.ToArray();
+    }
+
+    private void SendSpawn(NetworkConnection conn, NetworkIdentity identity, byte[] state)
+    {
+        var message = new SpawnMessage
+        {
+            netId = identity.NetId,
+            isSceneObject = identity.SceneId != 0,
+            assetOrSceneId = identity.SceneId != 0 ? identity.SceneId : identity.AssetId,
+            position = identity.Transform.Position,
+            rotation = identity.Transform.Rotation,
+            isOwner = identity.ConnectionToClient == conn && identity.PlayerControllerId >= 0,
+            playerControllerId = identity.PlayerControllerId,
+            payload = state,
+        };
+        var writer = new NetworkWriter(state.Length + 48);
+        writer.WriteInt16(message.isSceneObject ? MsgType.ObjectSpawnScene : MsgType.ObjectSpawn);
+        message.Serialize(writer);
+        SendRaw(conn, writer.AsSpan(), Channels.Reliable);
+    }
+
+    /// <summary>
+    /// End of frame: every component whose variables changed and whose send interval has passed
+    /// writes an update; one message per object and channel goes to every ready client.
+    /// </summary>
+    private void SendDirtyState()
+    {
+        var now = world.Time.RealtimeSinceStartupAsDouble;
+        var anyone = HasRemoteReadyConnection();
+        sendSnapshot.Clear();
+        sendSnapshot.AddRange(objects.Values);
+        foreach (var identity in sendSnapshot)
+        {
+            if (!identity.IsAlive() || identity.serverOnly)
+            {
+                continue;
+            }
+
+            var behaviours = identity.NetworkBehaviours;
+            for (var channel = 0; channel < Channels.Count; channel++)
+            {
+                uint included = 0;
+                for (var i = 0; i < behaviours.Count && i < 32; i++)
+                {
+                    var b = behaviours[i];
+                    if (b.SyncVarDirtyBits != 0 && b.GetNetworkChannel() == channel && now - b.lastSendTime >= b.GetNetworkSendInterval())
+                    {
+                        included |= 1u << i;
+                    }
+                }
+
+                if (included == 0)
+                {
+                    continue;
+                }
+
+                var writer = anyone ? new NetworkWriter(64) : null;
+                writer?.WriteInt16(MsgType.UpdateVars);
+                writer?.WriteNetworkId(identity.NetId);
+                writer?.WritePackedUInt32(included);
+                for (var i = 0; i < behaviours.Count && i < 32; i++)
+                {
+                    if ((included & (1u << i)) == 0)
+                    {
+                        continue;
+                    }
+
+                    var b = behaviours[i];
+                    if (writer is not null)
+                    {
+                        componentScratch.Reset();
+                        try
+                        {
+                            b.OnSerialize(componentScratch, initialState: false);
+                        }
+                        catch (Exception e) when (!world.RethrowCallbackExceptions)
+                        {
+                            world.Logger.Error($"Exception while writing an update of {b}: {e}");
+                            componentScratch.Reset();
+                        }
+
+                        writer.WriteBytesAndSize(componentScratch.AsSpan());
+                    }
+
+                    b.ClearAllDirtyBits();
+                    b.lastSendTime = now;
+                }
+
+                if (writer is not null)
+                {
+                    SendToObservers(identity, writer.AsSpan(), channel, includeLocal: false);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,433 @@
+using System.Buffers.Binary;
+using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Networking.Messages;
+using Glyphfray.Engine.Networking.Transport;
+
+namespace Glyphfray.Engine.Networking;
+
+/// <summary>
+/// The server side of one world: its client connections (a host's own client among them, linked
+/// in memory), the networked objects it has spawned and owns, and the message handlers by type.
+/// Network events arrive at the start of the world's frame; dirty state goes out at its end.
+/// Everything a client sends is untrusted: a message that is malformed, of an unknown type, for
+/// an unknown object, or a command for an object the sender does not own is dropped with a
+/// warning and counted, and never throws out of the frame.
+/// </summary>
+public sealed partial class NetworkServer : IDisposable
+{
+    private readonly World world;
+    private readonly Dictionary<int, NetworkConnection> connections = new();
+    private readonly Dictionary<short, NetworkMessageDelegate> handlers = new();
+    private readonly Dictionary<uint, NetworkIdentity> objects = new();
+    private readonly List<TransportEvent> events = new();
+    private readonly List<NetworkIdentity> sceneObjects = new();
+    private readonly NetworkWriter scratch = new(256);
+    private ITransportServer? listener;
+    private LocalConnection? localConnection;
+    private IDisposable? pollHook;
+    private IDisposable? sendHook;
+    private uint nextNetId = 1;
+
+    private NetworkServer(World world)
+    {
+        this.world = world;
+        RegisterInternalHandlers();
+        world.Scenes.SceneBuilt += OnSceneBuilt;
+    }
+
+    /// <summary>The world's server side, created on first use.</summary>
+    public static NetworkServer Of(World world)
+    {
+        var server = world.GetService<NetworkServer>();
+        if (server is null)
+        {
+            server = new NetworkServer(world);
+            world.SetService(server);
+        }
+
+        return server;
+    }
+
+    public bool Active { get; private set; }
+
+    /// <summary>A host: a local client runs in this world and shares the server's objects.</summary>
+    public bool LocalClientActive => localConnection is { IsConnected: true };
+
+    public NetworkConnection? LocalConnection => localConnection;
+
+    public int Port => listener?.Port ?? 0;
+
+    public int MaxConnections { get; private set; }
+
+    public NetworkStats Stats { get; } = new();
+
+    public IReadOnlyCollection<NetworkConnection> Connections => connections.Values;
+
+    public IReadOnlyDictionary<uint, NetworkIdentity> Objects => objects;
+
+    /// <summary>Raised when a client (or the host's own client) has connected.</summary>
+    public event Action<NetworkConnection>? Connected;
+
+    /// <summary>Raised when a client's connection has ended, before it is forgotten.</summary>
+    public event Action<NetworkConnection>? Disconnected;
+
+    /// <summary>Starts listening on a transport; false when the port cannot be opened.</summary>
+    public bool Listen(ITransport transport, int port, int maxConnections)
+    {
+        if (Active)
+        {
+            world.Logger.Warning("The server is already listening.");
+            return true;
+        }
+
+        var candidate = transport.CreateServer();
+        if (!candidate.Start(port, maxConnections))
+        {
+            candidate.Dispose();
+            world.Logger.Error($"The server could not listen on port {port}.");
+            return false;
+        }
+
+        listener = candidate;
+        MaxConnections = maxConnections;
+        Activate();
+        return true;
+    }
+
+    /// <summary>Starts a server that only the host's own client can reach (no socket).</summary>
+    public void ListenLocalOnly()
+    {
+        if (!Active)
+        {
+            Activate();
+        }
+    }
+
+    /// <summary>Links the host's own client in memory; it counts as a connection (id 0).</summary>
+    internal LocalConnection AttachLocalClient()
+    {
+        var serverEnd = new LocalConnection(0, isToServer: false);
+        var clientEnd = new LocalConnection(0, isToServer: true) { Peer = serverEnd };
+        serverEnd.Peer = clientEnd;
+        localConnection = serverEnd;
+        connections[0] = serverEnd;
+        Connected?.Invoke(serverEnd);
+        return clientEnd;
+    }
+
+    internal void DetachLocalClient()
+    {
+        if (localConnection is null)
+        {
+            return;
+        }
+
+        var conn = localConnection;
+        localConnection = null;
+        conn.Disconnect();
+        Disconnected?.Invoke(conn);
+        connections.Remove(0);
+        foreach (var identity in objects.Values)
+        {
+            identity.IsClient = false;
+            identity.IsLocalPlayer = false;
+            identity.ConnectionToServer = null;
+            identity.clientStarted = false;
+        }
+    }
+
+    /// <summary>Disconnects everyone, forgets the spawned objects (they stay in the scene) and stops listening.</summary>
+    public void Shutdown()
+    {
+        if (!Active)
+        {
+            return;
+        }
+
+        foreach (var conn in connections.Values.ToArray())
+        {
+            if (!conn.IsLocal)
+            {
+                conn.Disconnect();
+            }
+        }
+
+        DetachLocalClient();
+        connections.Clear();
+        foreach (var identity in objects.Values.ToArray())
+        {
+            identity.ForgetNetwork();
+        }
+
+        objects.Clear();
+        sceneObjects.Clear();
+        listener?.Stop();
+        listener?.Dispose();
+        listener = null;
+        pollHook?.Dispose();
+        sendHook?.Dispose();
+        pollHook = sendHook = null;
+        Active = false;
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        world.Scenes.SceneBuilt -= OnSceneBuilt;
+    }
+
+    public void RegisterHandler(short msgType, NetworkMessageDelegate handler) => handlers[msgType] = handler;
+
+    public void UnregisterHandler(short msgType) => handlers.Remove(msgType);
+
+    public NetworkConnection? FindConnection(int connectionId) => connections.TryGetValue(connectionId, out var c) ? c : null;
+
+    public NetworkIdentity? FindLocalObject(uint netId) => objects.TryGetValue(netId, out var identity) && identity.IsAlive() ? identity : null;
+
+    /// <summary>Sends a message to every connection, the host's own client included.</summary>
+    public void SendToAll(short msgType, MessageBase message, int channel = Channels.Reliable)
+    {
+        var packet = Pack(msgType, message);
+        foreach (var conn in connections.Values)
+        {
+            Send(conn, packet, channel);
+        }
+    }
+
+    /// <summary>Sends a message to every connection that is ready.</summary>
+    public void SendToReady(short msgType, MessageBase message, int channel = Channels.Reliable)
+    {
+        var packet = Pack(msgType, message);
+        foreach (var conn in connections.Values)
+        {
+            if (conn.IsReady)
+            {
+                Send(conn, packet, channel);
+            }
+        }
+    }
+
+    public bool SendToClient(int connectionId, short msgType, MessageBase message, int channel = Channels.Reliable) =>
+        connections.TryGetValue(connectionId, out var conn) && Send(conn, Pack(msgType, message), channel);
+
+    public int ConnectedPlayerCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var conn in connections.Values)
+            {
+                if (conn.PlayerControllers.Count > 0)
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }
+    }
+
+    internal void SendToObservers(NetworkIdentity identity, ReadOnlySpan<byte> packet, int channel, bool includeLocal)
+    {
+        foreach (var conn in connections.Values)
+        {
+            if (conn.IsReady && (includeLocal || !conn.IsLocal))
+            {
+                SendRaw(conn, packet, channel);
+            }
+        }
+    }
+
+    private void Activate()
+    {
+        Active = true;
+        pollHook = world.AddStageHandler(FrameStage.PollNetwork, Poll);
+        sendHook = world.AddStageHandler(FrameStage.SendNetwork, SendDirtyState);
+    }
+
+    private byte[] Pack(short msgType, MessageBase message)
+    {
+        scratch.Reset();
+        scratch.WriteInt16(msgType);
+        message.Serialize(scratch);
+        return scratch.ToArray();
+    }
+
+    private bool Send(NetworkConnection conn, byte[] packet, int channel) => SendRaw(conn, packet, channel);
+
+    private bool SendRaw(NetworkConnection conn, ReadOnlySpan<byte> packet, int channel)
+    {
+        if (!conn.SendPacket(packet, channel))
+        {
+            return false;
+        }
+
+        if (!conn.IsLocal)
+        {
+            Stats.Sent(packet.Length);
+        }
+
+        return true;
+    }
+
+    // ---- receiving ------------------------------------------------------------------------
+
+    private void Poll()
+    {
+        if (listener is not null)
+        {
+            events.Clear();
+            listener.Poll(events);
+            foreach (var e in events)
+            {
+                switch (e.Kind)
+                {
+                    case TransportEventKind.Connected:
+                        var conn = new RemoteClientConnection(listener, e.ConnectionId, e.Address);
+                        connections[e.ConnectionId] = conn;
+                        SendScriptCheck(conn);
+                        world.Guard(null, "the server's connect event", () => Connected?.Invoke(conn));
+                        break;
+                    case TransportEventKind.Data:
+                        if (connections.TryGetValue(e.ConnectionId, out var from))
+                        {
+                            Stats.Received(e.Data.Count);
+                            Dispatch(from, e.Data, e.Channel);
+                        }
+
+                        break;
+                    case TransportEventKind.Disconnected:
+                        if (connections.Remove(e.ConnectionId, out var gone))
+                        {
+                            gone.IsConnected = false;
+                            gone.IsReady = false;
+                            world.Guard(null, "the server's disconnect event", () => Disconnected?.Invoke(gone));
+                        }
+
+                        break;
+                }
+            }
+        }
+
+        // The host's own client: drain what it sent since the last frame (bounded, in case
+        // handlers keep answering each other).
+        for (var i = 0; i < 1000 && localConnection is not null && localConnection.TryDequeue(out var packet, out var channel); i++)
+        {
+            Dispatch(localConnection, new ArraySegment<byte>(packet), channel);
+        }
+    }
+
+    private void Dispatch(NetworkConnection conn, ArraySegment<byte> data, int channel)
+    {
+        if (data.Count < 2)
+        {
+            Drop(conn, "a packet too short to hold a message type");
+            return;
+        }
+
+        var msgType = BinaryPrimitives.ReadInt16LittleEndian(data.AsSpan());
+        if (!handlers.TryGetValue(msgType, out var handler))
+        {
+            Drop(conn, $"a message of unknown type {msgType}");
+            return;
+        }
+
+        var reader = new NetworkReader(data.Array!, data.Offset + 2, data.Count - 2);
+        try
+        {
+            handler(new NetworkMessage(msgType, conn, reader, channel));
+        }
+        catch (NetworkReadException e)
+        {
+            Drop(conn, $"a malformed {MsgType.Name(msgType)} message ({e.Message})");
+        }
+        catch (Exception e) when (!world.RethrowCallbackExceptions)
+        {
+            conn.DroppedMessages++;
+            Stats.DroppedMessages++;
+            world.Logger.Error($"Exception while handling a {MsgType.Name(msgType)} message from {conn}: {e}");
+        }
+    }
+
+    internal void Drop(NetworkConnection conn, string what)
+    {
+        conn.DroppedMessages++;
+        Stats.DroppedMessages++;
+        world.Logger.Warning($"Dropped {what} from {conn}.");
+    }
+
+    private void RegisterInternalHandlers()
+    {
+        RegisterHandler(MsgType.Command, OnCommandMessage);
+        RegisterHandler(MsgType.Rpc, m => WrongSide(m, NetworkCallKind.ClientRpc, "RPC {0} called on server."));
+        RegisterHandler(MsgType.SyncList, m => Drop(m.Connection, "a list change sent to the server"));
+        RegisterHandler(MsgType.Ready, m => SetClientReady(m.Connection));
+    }
+
+    private void OnCommandMessage(NetworkMessage message)
+    {
+        var callId = message.Reader.ReadPackedUInt32();
+        var netId = message.Reader.ReadNetworkId();
+        var identity = FindLocalObject(netId);
+        if (identity is null)
+        {
+            Drop(message.Connection, $"a command 0x{callId:X8} for unknown object {netId}");
+            return;
+        }
+
+        if (identity.ConnectionToClient != message.Connection)
+        {
+            Drop(message.Connection, $"a command 0x{callId:X8} for {identity}, which that connection does not own");
+            return;
+        }
+
+        var (behaviour, call) = FindCall(identity, callId);
+        if (call is null || call.Kind != NetworkCallKind.Command)
+        {
+            Drop(message.Connection, $"an unknown command 0x{callId:X8} for {identity}");
+            return;
+        }
+
+        call.Invoke(behaviour!, message.Reader);
+    }
+
+    private void WrongSide(NetworkMessage message, NetworkCallKind expected, string text)
+    {
+        var callId = message.Reader.ReadPackedUInt32();
+        var netId = message.Reader.ReadNetworkId();
+        var identity = FindLocalObject(netId);
+        var call = identity is null ? null : FindCall(identity, callId).Call;
+        if (call is null)
+        {
+            Drop(message.Connection, $"a call 0x{callId:X8} for unknown object {netId}");
+            return;
+        }
+
+        message.Connection.DroppedMessages++;
+        Stats.DroppedMessages++;
+        world.Logger.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, text, call.Name));
+    }
+
+    internal static (NetworkBehaviour? Behaviour, NetworkCall? Call) FindCall(NetworkIdentity identity, uint callId)
+    {
+        foreach (var behaviour in identity.NetworkBehaviours)
+        {
+            var call = behaviour.CallTable.Find(callId);
+            if (call is not null)
+            {
+                return (behaviour, call);
+            }
+        }
+
+        return (null, null);
+    }
+
+    private void SendScriptCheck(NetworkConnection conn)
+    {
+        var check = NetworkScriptCheck.Of(world);
+        if (check.Count > 0)
+        {
+            Send(conn, Pack(MsgType.ScriptCheck, check.ToMessage()), Channels.Reliable);
+        }
+    }
+}

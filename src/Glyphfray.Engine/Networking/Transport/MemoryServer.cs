@@ -1,0 +1,148 @@
+namespace Glyphfray.Engine.Networking.Transport;
+
+/// <summary>The listening side of <see cref="MemoryTransport"/>. Connection requests are answered when it polls.</summary>
+public sealed class MemoryServer : ITransportServer
+{
+    private readonly MemoryNetwork network;
+    private readonly Queue<MemoryLink> requests = new();
+    // Sorted so that a poll reads its connections in the same order every run.
+    private readonly SortedDictionary<int, MemoryLink> open = new();
+    private readonly List<int> ended = new();
+    private readonly PacketArena arena = new();
+    private int maxConnections;
+    private int nextConnectionId = 1;
+
+    internal MemoryServer(MemoryNetwork network) => this.network = network;
+
+    public bool IsActive { get; private set; }
+
+    public int Port { get; private set; }
+
+    /// <summary>The link of a connection this server has open, for a test to turn its knobs.</summary>
+    public MemoryLink? LinkOf(int connectionId) => open.GetValueOrDefault(connectionId);
+
+    public bool Start(int port, int maxConnections)
+    {
+        if (IsActive || maxConnections < 1 || port is < 0 or > 65535 || !network.TryListen(this, port, out var actual))
+        {
+            return false;
+        }
+
+        IsActive = true;
+        Port = actual;
+        this.maxConnections = maxConnections;
+        return true;
+    }
+
+    public bool Send(int connectionId, int channel, ReadOnlySpan<byte> data)
+    {
+        if (channel is < 0 or >= Channels.Count || !open.TryGetValue(connectionId, out var link))
+        {
+            return false;
+        }
+
+        // On a cut wire a send looks fine to the sender; the packet is simply never heard.
+        if (!link.IsCut)
+        {
+            link.ToClient.Send(channel, data);
+        }
+
+        return true;
+    }
+
+    public void Disconnect(int connectionId)
+    {
+        if (open.Remove(connectionId, out var link))
+        {
+            link.ToClient.Signal(MemoryPacketKind.Ended, DisconnectReason.Kicked);
+        }
+    }
+
+    public void Poll(List<TransportEvent> events)
+    {
+        events.Clear();
+        arena.Reset();
+        while (requests.TryDequeue(out var request))
+        {
+            Answer(request, events);
+        }
+
+        foreach (var (id, link) in open)
+        {
+            if (link.IsCut)
+            {
+                link.ToServer.Clear();
+                ended.Add(id);
+                events.Add(TransportEvent.ForDisconnected(id, DisconnectReason.Timeout, link.ClientAddress));
+                continue;
+            }
+
+            while (link.ToServer.TryTake(out var packet))
+            {
+                if (packet.Kind == MemoryPacketKind.Ended)
+                {
+                    ended.Add(id);
+                    events.Add(TransportEvent.ForDisconnected(id, packet.Reason, link.ClientAddress));
+                    break;
+                }
+
+                events.Add(TransportEvent.ForData(id, packet.Channel, arena.Copy(packet.Data), link.ClientAddress));
+            }
+        }
+
+        foreach (var id in ended)
+        {
+            open.Remove(id);
+        }
+
+        ended.Clear();
+    }
+
+    public void Stop()
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+
+        foreach (var link in open.Values)
+        {
+            link.ToClient.Signal(MemoryPacketKind.Ended, DisconnectReason.Closed);
+        }
+
+        // Requests nobody answered go the way of a connect to a server that is not there.
+        foreach (var request in requests)
+        {
+            request.ToClient.Signal(MemoryPacketKind.Ended, DisconnectReason.Unreachable);
+        }
+
+        open.Clear();
+        requests.Clear();
+        network.StopListening(Port);
+        IsActive = false;
+        Port = 0;
+    }
+
+    public void Dispose() => Stop();
+
+    internal void Request(MemoryLink link) => requests.Enqueue(link);
+
+    private void Answer(MemoryLink request, List<TransportEvent> events)
+    {
+        if (request.ClientClosed || request.IsCut)
+        {
+            return;
+        }
+
+        if (open.Count >= maxConnections)
+        {
+            request.ToClient.Signal(MemoryPacketKind.Ended, DisconnectReason.Refused);
+            return;
+        }
+
+        request.ConnectionId = nextConnectionId++;
+        open.Add(request.ConnectionId, request);
+        request.ToClient.Signal(MemoryPacketKind.Accepted, DisconnectReason.Closed);
+        events.Add(TransportEvent.ForConnected(request.ConnectionId, request.ClientAddress));
+    }
+}

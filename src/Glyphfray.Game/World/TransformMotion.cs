@@ -1,0 +1,178 @@
+using System.Numerics;
+using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Networking;
+
+namespace Glyphfray.Game.World;
+
+/// <summary>
+/// Carries an object's position and heading from the participant that moves it to everyone else.
+/// The one with authority (the owning client for a player's fighter, the server for its own
+/// objects) reports whenever it has moved or turned enough; the server keeps the last report in
+/// two replicated variables; everyone without authority glides toward them every physics step.
+/// Life cycle: started (caches its node); every physics step: report, then glide.
+/// </summary>
+public sealed class TransformMotion : NetworkBehaviour
+{
+    public const uint CMD_PROVIDE_POSITION_TO_SERVER = 0x101bb6ab;
+
+    private const uint SyncPosBit = 1u << 0;
+    private const uint SyncYRotBit = 1u << 1;
+
+    // Two rotations closer than this count as equal (the engine's usual tolerance).
+    private const float EqualDotTolerance = 0.000001f;
+
+    private Vector3 syncPos;
+    private float syncYRot;
+
+    /// <summary>Position at the last report sent from here.</summary>
+    public Vector3 lastPos;
+
+    /// <summary>Rotation at the last report sent from here; all zero at first, so the first step always reports.</summary>
+    public Quaternion lastRot = default;
+
+    public Transform? myTransform;
+
+    /// <summary>Glide rate per second.</summary>
+    public float lerpRate = 10f;
+
+    /// <summary>Movement (world units) that makes a report due.</summary>
+    public float posThreshold = 0.5f;
+
+    /// <summary>Turn (degrees) that makes a report due.</summary>
+    public float rotThreshold = 5f;
+
+    public Vector3 SyncPos => syncPos;
+
+    public float SyncYRot => syncYRot;
+
+    public void NetworksyncPos(Vector3 value) => SetSyncVar(value, ref syncPos, SyncPosBit);
+
+    public void NetworksyncYRot(float value) => SetSyncVar(value, ref syncYRot, SyncYRotBit);
+
+    protected override void Start() => myTransform = Transform;
+
+    protected override void FixedUpdate()
+    {
+        if (!NetIdentity.IsSpawned)
+        {
+            return;
+        }
+
+        TransmitMotion();
+        LerpMotion();
+    }
+
+    /// <summary>Reports the position and yaw when they have changed by more than the thresholds.</summary>
+    public void TransmitMotion()
+    {
+        if (!IsClient || !HasAuthority)
+        {
+            return;
+        }
+
+        var node = myTransform ?? Transform;
+        var position = node.Position;
+        var rotation = node.Rotation;
+        var due = Vector3.Distance(position, lastPos) > posThreshold || Angle(rotation, lastRot) > rotThreshold;
+        if (!due)
+        {
+            return;
+        }
+
+        Cmd_ProvidePositionToServer(position, node.LocalEulerAngles.Y);
+        lastPos = position;
+        lastRot = rotation;
+    }
+
+    /// <summary>Moves a copy without authority part of the way toward the last report.</summary>
+    public void LerpMotion()
+    {
+        if (HasAuthority)
+        {
+            return;
+        }
+
+        var node = myTransform ?? Transform;
+        var dt = Time.FixedDeltaTime;
+        var f = Math.Clamp(dt * lerpRate, 0f, 1f);
+        var current = node.Position;
+        node.Position = current + (syncPos - current) * f;
+        var target = Rotation.Euler(0f, syncYRot, 0f);
+        node.Rotation = Quaternion.Lerp(node.Rotation, target, Math.Clamp(dt * lerpRate, 0f, 1f));
+    }
+
+    /// <summary>Reports a position and yaw to the server; on a host it stores them at once.</summary>
+    public void Cmd_ProvidePositionToServer(Vector3 pos, float rot)
+    {
+        var args = new NetworkWriter(16);
+        args.WriteVector3(pos);
+        args.WriteFloat(rot);
+        SendCommand(CMD_PROVIDE_POSITION_TO_SERVER, args);
+    }
+
+    protected override void DeclareCalls(NetworkCallTable calls) =>
+        calls.Command<TransformMotion>(CMD_PROVIDE_POSITION_TO_SERVER, nameof(Cmd_ProvidePositionToServer), (m, r) =>
+        {
+            var pos = r.ReadVector3();
+            var rot = r.ReadFloat();
+            m.NetworksyncPos(pos);
+            m.NetworksyncYRot(rot);
+        });
+
+    public override bool OnSerialize(NetworkWriter writer, bool initialState)
+    {
+        if (initialState)
+        {
+            writer.WriteVector3(syncPos);
+            writer.WriteFloat(syncYRot);
+            return true;
+        }
+
+        var dirty = SyncVarDirtyBits;
+        writer.WritePackedUInt32(dirty);
+        if ((dirty & SyncPosBit) != 0)
+        {
+            writer.WriteVector3(syncPos);
+        }
+
+        if ((dirty & SyncYRotBit) != 0)
+        {
+            writer.WriteFloat(syncYRot);
+        }
+
+        return (dirty & (SyncPosBit | SyncYRotBit)) != 0;
+    }
+
+    public override void OnDeserialize(NetworkReader reader, bool initialState)
+    {
+        if (initialState)
+        {
+            syncPos = reader.ReadVector3();
+            syncYRot = reader.ReadFloat();
+            return;
+        }
+
+        var dirty = reader.ReadPackedUInt32();
+        if ((dirty & SyncPosBit) != 0)
+        {
+            syncPos = reader.ReadVector3();
+        }
+
+        if ((dirty & SyncYRotBit) != 0)
+        {
+            syncYRot = reader.ReadFloat();
+        }
+    }
+
+    /// <summary>Degrees between two rotations; 0 when they are equal to within the engine's tolerance.</summary>
+    public static float Angle(Quaternion a, Quaternion b)
+    {
+        var dot = Quaternion.Dot(a, b);
+        if (dot > 1f - EqualDotTolerance)
+        {
+            return 0f;
+        }
+
+        return MathF.Acos(MathF.Min(MathF.Abs(dot), 1f)) * 2f * Rotation.Rad2Deg;
+    }
+}

@@ -1,0 +1,190 @@
+using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Networking;
+using Glyphfray.Tests.Support;
+
+namespace Glyphfray.Tests.Engine.Networking;
+
+public sealed class ReplicationTests
+{
+    private static NetRig HostAndTwoClients(out NetRig.Peer host, out NetRig.Peer c1, out NetRig.Peer c2)
+    {
+        var rig = new NetRig();
+        host = rig.NewPeer("host");
+        c1 = rig.NewPeer("c1");
+        c2 = rig.NewPeer("c2");
+        var h = host;
+        Assert.NotNull(h.Do(() => h.Manager.StartHost()));
+        rig.Step();
+        foreach (var c in new[] { c1, c2 })
+        {
+            c.Do(() => c.Manager.StartClient());
+        }
+
+        var (a, b) = (c1, c2);
+        rig.RunUntil(() => h.Client.LocalPlayers.Count == 1 && a.Client.LocalPlayers.Count == 1 && b.Client.LocalPlayers.Count == 1
+            && a.Client.Objects.Count == 4 && b.Client.Objects.Count == 4, what: "three players everywhere");
+        return rig;
+    }
+
+    [Fact]
+    public void A_host_and_two_clients_share_players_the_scene_object_and_their_state()
+    {
+        using var rig = HostAndTwoClients(out var host, out var c1, out var c2);
+        Assert.All(rig.Peers, p => Assert.Equal("Match", p.World.Scenes.ActiveSceneName));
+        Assert.Equal(4, host.Server.Objects.Count);
+        Assert.Equal(3, host.Do(() => host.Manager.numPlayers));
+
+        // A host's own object starts as server, client and local player, in that order.
+        var hostPlayer = host.LocalPlayer!;
+        Assert.Equal(new[] { "start server", "start client", "start local player" }, hostPlayer.Events);
+        Assert.True(hostPlayer.IsServer && hostPlayer.IsClient && hostPlayer.IsLocalPlayer && hostPlayer.HasAuthority);
+
+        var c1Player = c1.LocalPlayer!;
+        Assert.Equal(new[] { "start client", "start local player" }, c1Player.Events);
+        Assert.True(c1Player.HasAuthority);
+        var c1OnServer = host.Find<NetProbe>(c1Player.NetId)!;
+        Assert.False(c1OnServer.HasAuthority); // the owner moves it, not the server
+        Assert.False(c2.Find<NetProbe>(c1Player.NetId)!.IsLocalPlayer);
+
+        // The scene object came to life on the clients under the server's id.
+        var gate = c2.Do(() => GameObject.Find("Gate"))!.GetComponent<NetworkIdentity>()!;
+        Assert.True(gate.IsSpawned);
+        Assert.Same(gate, c2.Client.FindLocalObject(gate.NetId));
+
+        host.Do(() =>
+        {
+            c1OnServer.SetHealth(42);
+            c1OnServer.SetLabel("armoured");
+            c1OnServer.numbers.Add(7);
+            c1OnServer.numbers.Add(9);
+            c1OnServer.numbers[0] = 8;
+        });
+        rig.Run(2);
+        foreach (var peer in new[] { c1, c2 })
+        {
+            var copy = peer.Find<NetProbe>(c1Player.NetId)!;
+            Assert.Equal(42, copy.Health);
+            Assert.Equal("armoured", copy.Label);
+            Assert.Equal(new[] { 8, 9 }, copy.numbers);
+        }
+
+        // The host's client shares the object: a hooked setter runs its hook once, not twice.
+        host.Do(() => hostPlayer.SetLabel("host label"));
+        Assert.Equal(1, hostPlayer.LabelHookCalls);
+        Assert.Empty(rig.Peers.SelectMany(p => p.Errors));
+    }
+
+    [Fact]
+    public void Calls_reach_the_right_participants_and_wrong_side_calls_are_refused_by_name()
+    {
+        using var rig = HostAndTwoClients(out var host, out var c1, out var c2);
+        var c1Player = c1.LocalPlayer!;
+        var id = c1Player.NetId;
+
+        c1.Do(() => c1Player.CmdSetLabel("from its owner"));
+        rig.Run(3);
+        Assert.Equal("from its owner", host.Find<NetProbe>(id)!.Label);
+        Assert.Equal("from its owner", c2.Find<NetProbe>(id)!.Label);
+
+        var onServer = host.Find<NetProbe>(id)!;
+        host.Do(() => onServer.RpcPing(5));
+        host.Do(() => onServer.TargetWhisper(onServer.ConnectionToClient, "secret"));
+        rig.Run(2);
+        Assert.Contains("ping 5 on host", onServer.Events);
+        Assert.Equal(new[] { "ping 5 on c1", "whisper secret on c1" }, c1Player.Events.Skip(2));
+        Assert.Equal(new[] { "ping 5 on c2" }, c2.Find<NetProbe>(id)!.Events.Skip(1));
+
+        // A client may not make calls the server makes.
+        c1.Do(() => c1Player.RpcPing(1));
+        c1.Do(() => c1Player.TargetWhisper(c1.Client.Connection, "nope"));
+        Assert.Contains("RPC Function RpcPing called on client.", c1.Errors);
+        Assert.Contains("TargetRPC Function TargetWhisper called on client.", c1.Errors);
+        host.Do(() => onServer.TargetWhisper(host.Client.Connection, "through the server's own client link"));
+        Assert.Contains("TargetRPC Function TargetWhisper called on connection to server", host.Errors);
+    }
+
+    [Fact]
+    public void A_command_for_someone_elses_object_is_dropped_and_counted()
+    {
+        using var rig = HostAndTwoClients(out var host, out var c1, out var c2);
+        var victim = c1.LocalPlayer!.NetId;
+        var forged = new NetworkWriter();
+        forged.WriteInt16(MsgType.Command);
+        forged.WritePackedUInt32(NetProbe.CmdSetLabelId);
+        forged.WriteNetworkId(victim);
+        forged.WriteString("hijacked");
+        c2.Client.Connection!.SendPacket(forged.AsSpan(), 0);
+        var dropped = host.Server.Stats.DroppedMessages;
+        rig.Run(3);
+
+        Assert.NotEqual("hijacked", host.Find<NetProbe>(victim)!.Label);
+        Assert.Equal(dropped + 1, host.Server.Stats.DroppedMessages);
+        Assert.Contains(host.Warnings, w => w.Contains("does not own", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_late_joiner_receives_current_state_and_a_leaver_vanishes_everywhere()
+    {
+        using var rig = new NetRig();
+        var server = rig.NewPeer("server");
+        var c1 = rig.NewPeer("c1");
+        Assert.True(server.Do(() => server.Manager.StartServer()));
+        c1.Do(() => c1.Manager.StartClient());
+        rig.RunUntil(() => c1.Client.LocalPlayers.Count == 1);
+
+        var crate = server.Do(() =>
+        {
+            var go = Resources.Load("Crate")!.Instantiate();
+            var probe = go.GetComponent<NetProbe>()!;
+            probe.SetHealth(3);
+            probe.numbers.Add(1);
+            server.Server.Spawn(go);
+            probe.numbers.Add(2);
+            probe.numbers.Dirty(1);
+            return probe;
+        });
+        rig.Run(2);
+        Assert.Equal(new[] { 1, 2 }, c1.Find<NetProbe>(crate.NetId)!.numbers);
+
+        var c2 = rig.NewPeer("c2");
+        server.Do(() => crate.SetHealth(4));
+        rig.Run(2);
+        c2.Do(() => c2.Manager.StartClient());
+        rig.RunUntil(() => c2.Client.LocalPlayers.Count == 1);
+        var lateCopy = c2.Find<NetProbe>(crate.NetId)!;
+        Assert.Equal(4, lateCopy.Health);
+        Assert.Equal(new[] { 1, 2 }, lateCopy.numbers);
+
+        var leaver = c1.LocalPlayer!.NetId;
+        c1.Do(() => c1.Manager.StopClient());
+        rig.RunUntil(() => c2.Client.FindLocalObject(leaver) is null);
+        Assert.Null(server.Server.FindLocalObject(leaver));
+        Assert.Equal(1, server.Do(() => server.Manager.numPlayers));
+        Assert.Contains(server.Manager.Events, e => e.StartsWith("disconnect", StringComparison.Ordinal));
+        Assert.Equal("Lobby", c1.World.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_dedicated_server_refuses_to_send_commands_and_clients_refuse_to_receive_them()
+    {
+        using var rig = new NetRig();
+        var server = rig.NewPeer("server");
+        var c1 = rig.NewPeer("c1");
+        server.Do(() => server.Manager.StartServer());
+        c1.Do(() => c1.Manager.StartClient());
+        rig.RunUntil(() => c1.Client.LocalPlayers.Count == 1);
+        var id = c1.LocalPlayer!.NetId;
+        server.Do(() => server.Find<NetProbe>(id)!.CmdSetLabel("x"));
+        Assert.Contains("Command function CmdSetLabel called on server.", server.Errors);
+
+        // A command arriving at a client is dropped with its name.
+        var stray = new NetworkWriter();
+        stray.WriteInt16(MsgType.Command);
+        stray.WritePackedUInt32(NetProbe.CmdSetLabelId);
+        stray.WriteNetworkId(id);
+        stray.WriteString("x");
+        server.Server.FindConnection(c1.Client.Connection is null ? -1 : server.Server.Connections.First().ConnectionId)!.SendPacket(stray.AsSpan(), 0);
+        rig.Run(2);
+        Assert.Contains("Command CmdSetLabel called on client.", c1.Errors);
+    }
+}
