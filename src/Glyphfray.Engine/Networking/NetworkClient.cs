@@ -24,6 +24,7 @@ public sealed class NetworkClient : IDisposable
     private LocalConnection? localConnection;
     private IDisposable? pollHook;
     private bool everConnected;
+    private bool welcomed;
 
     private NetworkClient(World world)
     {
@@ -74,6 +75,7 @@ public sealed class NetworkClient : IDisposable
         Connection = new RemoteServerConnection(transport, $"{address}:{port}");
         Connection.IsConnected = false;
         everConnected = false;
+        welcomed = false;
         Active = true;
         pollHook = world.AddStageHandler(FrameStage.PollNetwork, Poll);
         transport.Connect(address, port);
@@ -213,9 +215,9 @@ public sealed class NetworkClient : IDisposable
                 switch (e.Kind)
                 {
                     case TransportEventKind.Connected:
+                        // Up, but the connect event waits for the server's welcome (its scene).
                         Connection!.IsConnected = true;
                         everConnected = true;
-                        world.Guard(null, "the client's connect event", () => Connected?.Invoke(Connection));
                         break;
                     case TransportEventKind.Data:
                         Stats.Received(e.Data.Count);
@@ -565,13 +567,31 @@ public sealed class NetworkClient : IDisposable
 
     private void OnScriptCheck(NetworkMessage message)
     {
-        var theirs = message.ReadMessage<NetworkScriptCheck.Message>();
-        var problem = NetworkScriptCheck.Of(world).Compare(theirs.scripts);
+        var welcome = message.ReadMessage<NetworkScriptCheck.Message>();
+        var problem = NetworkScriptCheck.Of(world).Compare(welcome.scripts);
         if (problem is not null)
         {
             world.Logger.Error($"This build cannot play with the server: {problem}.");
             Disconnect();
+            return;
         }
+
+        if (welcomed)
+        {
+            return;
+        }
+
+        // The scene first, then the connect event: a client joining a match never asks for its
+        // player in the menu scene it is about to leave.
+        welcomed = true;
+        if (!string.IsNullOrEmpty(welcome.sceneName) && welcome.sceneName != world.Scenes.ActiveSceneName)
+        {
+            message.Connection.IsReady = false;
+            SceneChangeRequested?.Invoke(welcome.sceneName);
+        }
+
+        var conn = message.Connection;
+        world.Guard(null, "the client's connect event", () => Connected?.Invoke(conn));
     }
 
     private void OnSceneBuilt(string scene, IReadOnlyList<GameObject> built)

@@ -23,6 +23,7 @@ public class NetworkManager : Behaviour
     private string? pendingServerScene;
     private string? pendingClientScene;
     private string? playerRequestedInScene;
+    private bool clientSceneOrdered;
 
     /// <summary>Player objects one connection may ask for (controller ids 0 to this minus 1).</summary>
     public const short MaxPlayersPerConnection = 8;
@@ -177,6 +178,7 @@ public class NetworkManager : Behaviour
         client = null;
         pendingClientScene = null;
         playerRequestedInScene = null;
+        clientSceneOrdered = false;
         if (wasRemote)
         {
             LoadOfflineScene();
@@ -193,6 +195,7 @@ public class NetworkManager : Behaviour
 
         Server.SetAllClientsNotReady();
         networkSceneName = sceneName;
+        Server.SceneName = sceneName;
         pendingServerScene = sceneName;
         foreach (var conn in Server.Connections)
         {
@@ -220,13 +223,9 @@ public class NetworkManager : Behaviour
     {
     }
 
-    /// <summary>A client connected: it is told the current match scene, if any.</summary>
+    /// <summary>A client connected (its welcome, sent before this, told it the current scene).</summary>
     public virtual void OnServerConnect(NetworkConnection conn)
     {
-        if (!string.IsNullOrEmpty(networkSceneName) && networkSceneName != offlineScene && !conn.IsLocal)
-        {
-            conn.Send(MsgType.Scene, new SceneMessage { sceneName = networkSceneName });
-        }
     }
 
     /// <summary>A client has the scene: it starts receiving every networked object.</summary>
@@ -255,16 +254,18 @@ public class NetworkManager : Behaviour
     /// <summary>Connected: without a scene to load the client is ready at once and asks for its player.</summary>
     public virtual void OnClientConnect(NetworkConnection conn)
     {
-        // A host's client waits for its server's scene load; a remote one for the server's scene
-        // message, unless there is no match scene to go to.
-        var waitForScene = client is { IsLocalClient: true }
-            ? pendingServerScene is not null
-            : pendingClientScene is not null || (!string.IsNullOrEmpty(onlineScene) && onlineScene != offlineScene);
-        if (!waitForScene)
+        if (!clientLoadedScene)
         {
             ReadyAndAddPlayer(conn);
         }
     }
+
+    /// <summary>
+    /// The client is loading (or has loaded) a scene the server ordered since it connected, so the
+    /// scene-changed event, not the connect event, readies it. On a host: its server's scene load
+    /// is still to come.
+    /// </summary>
+    protected bool clientLoadedScene => client is { IsLocalClient: true } ? pendingServerScene is not null : clientSceneOrdered;
 
     /// <summary>The client has loaded the server's scene: ready, and a player if it has none.</summary>
     public virtual void OnClientSceneChanged(NetworkConnection conn) => ReadyAndAddPlayer(conn);
@@ -331,6 +332,8 @@ public class NetworkManager : Behaviour
         else
         {
             networkSceneName = World.Scenes.ActiveSceneName;
+            // Already in the match scene: clients are still sent there. Without one they stay put.
+            Server.SceneName = !string.IsNullOrEmpty(onlineScene) && onlineScene != offlineScene ? onlineScene : string.Empty;
             Server.SpawnSceneObjects();
         }
     }
@@ -385,6 +388,7 @@ public class NetworkManager : Behaviour
 
         client.DestroySpawnedObjectsForSceneChange();
         pendingClientScene = sceneName;
+        clientSceneOrdered = true;
         World.Scenes.LoadScene(sceneName);
     }
 

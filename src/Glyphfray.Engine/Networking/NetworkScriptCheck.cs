@@ -29,7 +29,7 @@ public sealed class NetworkScriptCheck
 
     public void Register(string name, int channel) => scripts[name] = channel;
 
-    internal Message ToMessage() => new() { scripts = scripts.ToDictionary(p => p.Key, p => p.Value) };
+    internal Message ToMessage(string sceneName) => new() { scripts = scripts.ToDictionary(p => p.Key, p => p.Value), sceneName = sceneName };
 
     /// <summary>What differs between the server's list and this build's, or none.</summary>
     internal string? Compare(IReadOnlyDictionary<string, int> server)
@@ -50,9 +50,15 @@ public sealed class NetworkScriptCheck
         return problems.Count == 0 ? null : string.Join("; ", problems);
     }
 
+    /// <summary>
+    /// The server's welcome, sent first on every new connection: its networked component kinds,
+    /// then the scene it is in, so that a client starts loading the match scene before anything
+    /// else happens on the connection.
+    /// </summary>
     internal sealed class Message : MessageBase
     {
         public Dictionary<string, int> scripts = new();
+        public string sceneName = string.Empty;
 
         public override void Serialize(NetworkWriter writer)
         {
@@ -62,6 +68,8 @@ public sealed class NetworkScriptCheck
                 writer.WriteString(name);
                 writer.WriteByte((byte)channel);
             }
+
+            writer.WriteString(sceneName);
         }
 
         public override void Deserialize(NetworkReader reader)
@@ -72,6 +80,8 @@ public sealed class NetworkScriptCheck
             {
                 scripts[reader.ReadString()] = reader.ReadByte();
             }
+
+            sceneName = reader.ReadString();
         }
     }
 }

@@ -59,6 +59,9 @@ public sealed partial class NetworkServer : IDisposable
 
     public int MaxConnections { get; private set; }
 
+    /// <summary>The scene every client should be in; told to each client in its welcome.</summary>
+    public string SceneName { get; set; } = string.Empty;
+
     public NetworkStats Stats { get; } = new();
 
     public IReadOnlyCollection<NetworkConnection> Connections => connections.Values;
@@ -422,12 +425,6 @@ public sealed partial class NetworkServer : IDisposable
         return (null, null);
     }
 
-    private void SendScriptCheck(NetworkConnection conn)
-    {
-        var check = NetworkScriptCheck.Of(world);
-        if (check.Count > 0)
-        {
-            Send(conn, Pack(MsgType.ScriptCheck, check.ToMessage()), Channels.Reliable);
-        }
-    }
+    private void SendScriptCheck(NetworkConnection conn) =>
+        Send(conn, Pack(MsgType.ScriptCheck, NetworkScriptCheck.Of(world).ToMessage(SceneName)), Channels.Reliable);
 }
