@@ -1,4 +1,5 @@
 using System.Numerics;
+using Glyphfray.Engine.Animation;
 using Glyphfray.Engine.Core;
 using Glyphfray.Engine.Rendering;
 
@@ -26,6 +27,7 @@ public sealed class SceneContent
     public const string ScenesFolder = "scenes";
 
     private readonly Dictionary<string, ComponentReader> readers = new(StringComparer.Ordinal);
+    private readonly Stack<List<Action>> afterBuild = new();
 
     public SceneContent(World world, ContentLibrary library)
     {
@@ -52,7 +54,7 @@ public sealed class SceneContent
             var resourcePath = path[(TemplatesFolder.Length + 1)..^".json".Length];
             var data = Library.ReadObject(path);
             var name = ContentLibrary.AssetName(path);
-            World.Templates.Register(resourcePath, new Template(name, root => BuildInto(root, data, isRoot: true)));
+            World.Templates.Register(resourcePath, new Template(name, root => WithAfterBuild(() => BuildInto(root, data, isRoot: true))));
         }
     }
 
@@ -86,7 +88,63 @@ public sealed class SceneContent
             var data = Library.ReadObject(path);
             // Read once now so that a broken scene fails at start-up, not when a player enters it.
             Validate(data);
-            World.Scenes.Register(name, () => BuildScene(data));
+            World.Scenes.Register(name, () => WithAfterBuild(() => BuildScene(data)));
+        }
+    }
+
+    /// <summary>
+    /// Runs an action once the template or scene being built is complete (all its children
+    /// exist), before anything in it wakes: for references to nodes by path, such as a model's
+    /// attachment points, which a reader cannot resolve while the tree is still being built.
+    /// </summary>
+    public void AfterBuild(Action action)
+    {
+        if (afterBuild.Count == 0)
+        {
+            action();
+            return;
+        }
+
+        afterBuild.Peek().Add(action);
+    }
+
+    /// <summary>Reads an optional node path (relative to the object being built) and resolves it after the build.</summary>
+    public void NodeReference(ContentNode node, string field, GameObject owner, Action<Transform?> assign)
+    {
+        var path = node.OptionalString(field);
+        if (string.IsNullOrEmpty(path))
+        {
+            return;
+        }
+
+        AfterBuild(() =>
+        {
+            var found = owner.Transform.Find(path) ?? owner.Transform.FindDeep(path);
+            if (found is null)
+            {
+                throw node.Error(field, $"names the node \"{path}\", which {owner.Name} does not have");
+            }
+
+            assign(found);
+        });
+    }
+
+    private void WithAfterBuild(Action build)
+    {
+        var pending = new List<Action>();
+        afterBuild.Push(pending);
+        try
+        {
+            build();
+        }
+        finally
+        {
+            afterBuild.Pop();
+        }
+
+        foreach (var action in pending)
+        {
+            action();
         }
     }
 
@@ -250,6 +308,7 @@ public sealed class SceneContent
 
     private void RegisterEngineComponents()
     {
+        Physics.PhysicsContent.Register(this);
         RegisterComponent("MeshRenderer", (go, d, _) =>
         {
             var mesh = go.AddComponent<MeshRenderer>();
@@ -272,11 +331,30 @@ public sealed class SceneContent
                 camera.ClearColor = d.Color("clearColor", Color.Black);
             }
         });
+        RegisterComponent("WorldText", (go, d, _) =>
+        {
+            var text = go.AddComponent<WorldText>();
+            text.Text = d.String("text", string.Empty);
+            text.Color = d.Color("color", Color.White);
+            text.Size = d.Float("size", text.Size);
+            text.Offset = d.Vector3("offset", Vector3.Zero);
+        });
+        RegisterComponent("WorldBar", (go, d, _) =>
+        {
+            var bar = go.AddComponent<WorldBar>();
+            bar.FillColor = d.Color("fillColor", bar.FillColor);
+            bar.BackColor = d.Color("backColor", bar.BackColor);
+            var size = d.Vector3("size", new Vector3(bar.Size.X, bar.Size.Y, 0f));
+            bar.Size = new System.Numerics.Vector2(size.X, size.Y);
+            bar.Offset = d.Vector3("offset", Vector3.Zero);
+        });
         RegisterComponent("Light", (go, d, _) =>
         {
             var light = go.AddComponent<Light>();
             light.Color = d.Color("color", Color.White);
             light.Intensity = d.Float("intensity", 1f);
         });
+        AnimationContent.Register(this);
+        EffectsContent.Register(this);
     }
 }

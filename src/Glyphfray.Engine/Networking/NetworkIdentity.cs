@@ -43,6 +43,9 @@ public sealed class NetworkIdentity : Behaviour
     public NetworkConnection? ConnectionToServer { get; internal set; }
 
     internal bool serverStarted;
+
+    /// <summary>Between its network id and its spawn message: changes belong to the initial state, not to messages.</summary>
+    internal bool spawning;
     internal bool clientStarted;
     internal bool localPlayerStarted;
 

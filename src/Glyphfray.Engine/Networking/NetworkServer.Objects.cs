@@ -50,9 +50,17 @@ public sealed partial class NetworkServer
         if (!identity.serverStarted)
         {
             identity.serverStarted = true;
-            foreach (var b in identity.NetworkBehaviours)
+            identity.spawning = true;
+            try
             {
-                world.Guard(b, nameof(NetworkBehaviour.OnStartServer), b.OnStartServer);
+                foreach (var b in identity.NetworkBehaviours)
+                {
+                    world.Guard(b, nameof(NetworkBehaviour.OnStartServer), b.OnStartServer);
+                }
+            }
+            finally
+            {
+                identity.spawning = false;
             }
         }
 
@@ -76,6 +84,12 @@ public sealed partial class NetworkServer
                     SendSpawn(conn, identity, state);
                 }
             }
+        }
+
+        // Everything changed so far travelled in the initial state.
+        foreach (var b in identity.NetworkBehaviours)
+        {
+            b.ClearAllDirtyBits();
         }
 
         return true;

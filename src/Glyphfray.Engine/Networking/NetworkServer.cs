@@ -232,6 +232,12 @@ public sealed partial class NetworkServer : IDisposable
 
     internal void SendToObservers(NetworkIdentity identity, ReadOnlySpan<byte> packet, int channel, bool includeLocal)
     {
+        if (identity.spawning)
+        {
+            // Nobody has the object yet: its spawn message will carry the state.
+            return;
+        }
+
         foreach (var conn in connections.Values)
         {
             if (conn.IsReady && (includeLocal || !conn.IsLocal))

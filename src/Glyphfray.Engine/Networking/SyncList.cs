@@ -43,7 +43,8 @@ public abstract class SyncListBase
     /// <summary>Sends one change to every client observing the object (nothing before the object is spawned).</summary>
     protected void SendChange(SyncListOperation op, int index, Action<NetworkWriter>? writeItem)
     {
-        if (owner is null || !owner.NetIdentity.IsSpawned || !owner.NetIdentity.IsServer)
+        var identity = owner?.GetComponent<NetworkIdentity>();
+        if (owner is null || identity is null || !identity.IsSpawned || !identity.IsServer)
         {
             return;
         }
@@ -61,7 +62,7 @@ public abstract class SyncListBase
         writer.WriteByte((byte)op);
         writer.WritePackedUInt32((uint)index);
         writeItem?.Invoke(writer);
-        server.SendToObservers(owner.NetIdentity, writer.AsSpan(), Channels.Reliable, includeLocal: false);
+        server.SendToObservers(identity, writer.AsSpan(), Channels.Reliable, includeLocal: false);
     }
 }
 

@@ -1,16 +1,68 @@
+using System.Numerics;
 using Glyphfray.Engine.Core;
 
 namespace Glyphfray.Engine.Physics;
 
 /// <summary>
-/// The shape an object has for the physics step. A trigger reports overlaps
-/// (<see cref="Behaviour.OnTriggerEnter"/>, <see cref="Behaviour.OnTriggerStay"/>) and pushes nothing.
+/// The shape an object has for the physics step. A collider with a <see cref="Rigidbody"/> on
+/// its object or a parent moves with that body; one without is level geometry, which stays where
+/// its transform puts it (and follows the transform when game code moves it, as traps do).
+/// A trigger pushes nothing and reports overlaps (<see cref="Behaviour.OnTriggerEnter"/>,
+/// <see cref="Behaviour.OnTriggerStay"/>); solid colliders that touch report
+/// <see cref="Behaviour.OnCollisionStay"/>. Sizes scale with the object's lossy scale.
+/// Enabling, disabling, deactivating or destroying the collider takes it in and out of the
+/// physics world at the next step (or the next query).
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Behaviour
 {
+    // Zero-sized shapes break the library's mass and contact maths; they shrink to this instead.
+    internal const float MinimumExtent = 1e-4f;
+
+    private Vector3 center;
+
+    // Set by PhysicsWorld while the collider is part of it.
+    internal PhysicsBody? body;
+    internal int serial;
+    internal bool registered;
+    internal bool pending;
+
+    private Collision? asOther;
+
+    /// <summary>Read at every step, so switching it needs no rebuild.</summary>
     public bool IsTrigger { get; set; }
 
-    public bool Enabled { get; set; } = true;
+    /// <summary>Middle of the shape in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The body this collider moves with, if any: the nearest Rigidbody on its object or a parent.</summary>
+    public Rigidbody? AttachedRigidbody => body is not null ? body.Rigidbody : GameObject.GetComponentInParent<Rigidbody>();
+
+    /// <summary>How this collider looks to the other side of a contact (one instance, reused every step).</summary>
+    internal Collision AsOther => asOther ??= new Collision(this);
+
+    /// <summary>The library shape for this collider at a world scale, centred on the shape's middle.</summary>
+    internal abstract Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale);
+
+    protected override void OnEnable() => PhysicsWorld.Of(World).Add(this);
+
+    protected override void OnDisable() => World.GetService<PhysicsWorld>()?.Remove(this);
+
+    /// <summary>Size fields call this: the body is rebuilt before the next step.</summary>
+    private protected void ShapeChanged()
+    {
+        if (registered)
+        {
+            World.GetService<PhysicsWorld>()?.Refresh(this);
+        }
+    }
 }
 
 /// <summary>A touch between this object's collider and another one, reported after a physics step.</summary>
@@ -24,6 +76,8 @@ public sealed class Collision
     public GameObject GameObject => Collider.GameObject;
 
     public Transform Transform => Collider.Transform;
+
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 
     public string Tag => Collider.GameObject.Tag;
 }

@@ -42,6 +42,9 @@ public sealed class LayerCollisions
         return (ignored[layerA] & (1u << layerB)) != 0;
     }
 
+    /// <summary>The check the physics step makes for every pair: no range checks, a bad layer wraps.</summary>
+    internal bool Ignores(int layerA, int layerB) => (ignored[layerA & 31] & (1u << (layerB & 31))) != 0;
+
     private static void Check(int layer)
     {
         if (layer is < 0 or > 31)

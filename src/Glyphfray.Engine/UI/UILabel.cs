@@ -6,7 +6,7 @@ namespace Glyphfray.Engine.UI;
 /// A text label. Plain labels show their text exactly as written; rich labels read the markup of
 /// <see cref="RichText"/> (coloured runs) and show the rest as it is.
 /// </summary>
-public sealed class UILabel : UIWidget
+public sealed class UILabel : UIWidget, Rendering.ITextDisplay
 {
     public const string DefaultFontFile = "fonts/DejaVuSans.ttf";
     public const int DefaultFontSize = 18;

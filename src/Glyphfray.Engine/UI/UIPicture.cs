@@ -19,7 +19,7 @@ public sealed class UIPicture : UIWidget
 }
 
 /// <summary>A bar that fills a share of its length (health, cool-downs, loading).</summary>
-public sealed class UIFillImage : UIWidget
+public sealed class UIFillImage : UIWidget, Rendering.IFillDisplay
 {
     private float fillAmount;
 

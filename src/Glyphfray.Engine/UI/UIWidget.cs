@@ -5,7 +5,7 @@ namespace Glyphfray.Engine.UI;
 /// they are; the desktop host mirrors every widget of an open screen onto a toolkit widget each
 /// frame and turns the player's input back into the same calls a test makes.
 /// </summary>
-public abstract class UIWidget
+public abstract class UIWidget : Rendering.IShowable
 {
     private readonly List<UIWidget> children = new();
 

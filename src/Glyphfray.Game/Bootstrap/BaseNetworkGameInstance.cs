@@ -52,6 +52,12 @@ public abstract class BaseNetworkGameInstance : Behaviour
             return;
         }
 
+        // A headless process told to join a server is a client, not a dedicated server.
+        if (!IsArgsProvided(args, ARG_SERVER_START) && IsArgsProvided(args, CommandLineLauncher.ARG_CONNECT))
+        {
+            return;
+        }
+
         IsDedicatedServerStart = true;
         Application.TargetFrameRate = SERVER_FRAME_RATE;
         Log.Info("Running as server in batch mode");
@@ -59,12 +65,30 @@ public abstract class BaseNetworkGameInstance : Behaviour
     }
 
     /// <summary>
-    /// Configures the network game manager from the command line and starts it. The manager
-    /// arrives with the replication layer; until then a dedicated start ends once its rule is
-    /// chosen (<see cref="SelectServerRule"/>).
+    /// Configures the network game manager from the command line (port, connections, match
+    /// scene, rule and its bots) and starts a dedicated server with it.
     /// </summary>
     protected virtual void StartDedicatedServer(string[] args)
     {
+        var manager = BaseNetworkGameManager.Singleton;
+        if (manager is null)
+        {
+            Log.Error("A dedicated server needs the network game manager in the start-up scene.");
+            return;
+        }
+
+        manager.networkPort = ReadArgsInt(args, ARG_SERVER_PORT, manager.networkPort);
+        manager.maxConnections = ReadArgsInt(args, ARG_SERVER_MAX_CONNECTIONS, manager.maxConnections);
+        manager.onlineScene = ReadArgs(args, ARG_SERVER_GAME_ONLINE_SCENE, manager.onlineScene);
+        manager.gameRule = SelectServerRule(args, manager.gameRule);
+        if (manager.StartDedicateServer())
+        {
+            Log.Info($"Dedicated server listening on port {manager.networkPort}.");
+        }
+        else
+        {
+            Log.Error($"The dedicated server could not listen on port {manager.networkPort}.");
+        }
     }
 
     /// <summary>

@@ -15,8 +15,18 @@ public static class GameBoot
 {
     public const string StartScene = "Start";
 
+    /// <summary>Friction of floors (not walls): fighters without input come to a stop instead of gliding.</summary>
+    public const float GroundFriction = 0.6f;
+
     public static void Start(World world)
     {
+        Engine.Physics.PhysicsWorld.Of(world).GroundFriction = GroundFriction;
+        using (world.Enter())
+        {
+            // Until the audio settings arrive and take over, gameplay sounds play at full level.
+            Settings.GameSounds.EffectsLevel ??= () => 1f;
+        }
+
         GameContent.Load(world);
         world.Scenes.LoadScene(StartScene);
     }

@@ -68,6 +68,7 @@ public sealed class GameInstance : BaseNetworkGameInstance
         LayerCollisions.Of(World).IgnoreLayerCollision(characterLayer, characterLayer);
 
         var spawnables = SpawnableTemplates.Of(World);
+        NetworkScriptCheck.Of(World).Register(Combat.CharacterEntity.SCRIPT_NAME, 0);
         RegisterSpawnable(spawnables, characterPrefab);
         RegisterSpawnable(spawnables, botPrefab);
 

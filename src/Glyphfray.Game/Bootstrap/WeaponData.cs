@@ -1,6 +1,8 @@
 using Glyphfray.Engine.Audio;
 using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Networking;
 using Glyphfray.Game.Combat;
+using Glyphfray.Game.World;
 
 namespace Glyphfray.Game.Bootstrap;
 
@@ -72,6 +74,37 @@ public sealed class WeaponData : ItemData
         {
             AttackAnimations[move.actionId] = move;
         }
+    }
+
+    /// <summary>
+    /// Creates one attack's projectiles at the attacker's launch point (server): spread copies of
+    /// the projectile, each deviated at random by up to the stagger and given an equal share of the
+    /// damage; then every participant is told to show the launch effect.
+    /// </summary>
+    public void Launch(CharacterEntity attacker)
+    {
+        if (!attacker.IsAlive())
+        {
+            return;
+        }
+
+        var launch = attacker.damageLaunchTransform ?? attacker.Transform;
+        var server = NetworkServer.Of(attacker.World);
+        for (var i = 0; i < spread && damagePrefab is not null; i++)
+        {
+            var copy = damagePrefab.Instantiate(launch.Position, launch.Rotation);
+            var dx = GameRandom.Range(-staggerX, staggerX);
+            var dy = GameRandom.Range(-staggerY, staggerY);
+            if (copy.GetComponent<DamageEntity>() is { } projectile)
+            {
+                projectile.InitAttacker(attacker, dx, dy);
+                projectile.weaponDamage = damage / spread;
+            }
+
+            server.Spawn(copy);
+        }
+
+        attacker.RpcEffect(attacker.NetId, CharacterEntity.RPC_EFFECT_DAMAGE_SPAWN);
     }
 
     /// <summary>One of the weapon's moves, each equally likely.</summary>

@@ -13,10 +13,12 @@ internal static class GameComponents
     public static void Register(GameContent content)
     {
         var scenes = content.Scenes;
+        MatchComponents.Register(content);
         scenes.RegisterComponent(nameof(GameInstance), (go, d, _) => ReadGameInstance(go, d, content));
         scenes.RegisterComponent(nameof(MonetizationManager), (go, d, _) => ReadMonetizationManager(go, d));
         scenes.RegisterComponent(nameof(SettingsMonetizationSave), (go, _, _) => go.AddComponent<SettingsMonetizationSave>());
         scenes.RegisterComponent(nameof(UIStartScreen), (go, _, _) => go.AddComponent<UIStartScreen>());
+        scenes.RegisterComponent(nameof(CommandLineLauncher), (go, _, _) => go.AddComponent<CommandLineLauncher>());
         scenes.RegisterComponent(nameof(AesSettingsMonetizationSave), (go, d, _) =>
         {
             var save = new AesSettingsMonetizationSave { salt = d.String("salt") };

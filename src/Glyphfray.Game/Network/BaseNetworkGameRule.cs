@@ -1,4 +1,6 @@
 using System.Globalization;
+using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Networking;
 
 namespace Glyphfray.Game.Network;
 
@@ -33,9 +35,75 @@ public abstract class BaseNetworkGameRule
 
     public bool isMatchEnded;
 
+    /// <summary>The manager that runs this rule (set when the server starts with it).</summary>
+    public BaseNetworkGameManager? networkManager;
+
     public string Title => title;
 
     public string Description => description;
+
+    /// <summary>One new bot, not yet networked, or none.</summary>
+    protected abstract BaseNetworkGameCharacter? NewBot();
+
+    /// <summary>What happens when the match time runs out.</summary>
+    protected abstract void EndMatch();
+
+    public abstract bool CanCharacterRespawn(BaseNetworkGameCharacter character, params object[] extraParams);
+
+    /// <summary>Applies the cost of a respawn; true lets it go ahead. extraParams[0] (a bool): after a watched advertisement.</summary>
+    public abstract bool RespawnCharacter(BaseNetworkGameCharacter character, params object[] extraParams);
+
+    /// <summary>Adds botCount bots to the match: each spawned on every client and registered with the manager.</summary>
+    public virtual void AddBots()
+    {
+        var manager = networkManager;
+        for (var i = 0; i < botCount; i++)
+        {
+            var bot = NewBot();
+            if (bot is null)
+            {
+                continue;
+            }
+
+            if (manager is not null)
+            {
+                manager.Server.Spawn(bot.GameObject);
+                manager.RegisterCharacter(bot);
+            }
+            else
+            {
+                NetworkServer.Of(Engine.Core.World.Current).Spawn(bot.GameObject);
+            }
+        }
+    }
+
+    /// <summary>The server has started with this rule: the match clock starts now (real time).</summary>
+    public virtual void OnStartServer(BaseNetworkGameManager manager)
+    {
+        matchStartTime = Time.RealtimeSinceStartup;
+        networkManager = manager;
+        isBotAdded = false;
+        isMatchEnded = false;
+    }
+
+    /// <summary>Per-frame work on the server once it is in its match scene: bots first, then the clock.</summary>
+    public virtual void OnUpdate()
+    {
+        if (!isBotAdded)
+        {
+            AddBots();
+            isBotAdded = true;
+        }
+
+        if (matchTime > 0 && matchTime <= Time.RealtimeSinceStartup - matchStartTime && !isMatchEnded)
+        {
+            isMatchEnded = true;
+            EndMatch();
+        }
+    }
+
+    /// <summary>Creates the client-side objects this rule needs (the in-match HUD).</summary>
+    public abstract void InitialClientObjects(NetworkClient client);
 
     /// <summary>Takes botCount and matchTime from a configuration map; a value that is not a whole number gives 0.</summary>
     public virtual void ReadConfigs(IReadOnlyDictionary<string, string> configs)

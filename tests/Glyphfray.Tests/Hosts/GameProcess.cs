@@ -26,6 +26,18 @@ public sealed class GameProcess : IDisposable
 
     public int Id => process.Id;
 
+    /// <summary>What the game wrote to standard output so far, line by line.</summary>
+    public string[] StandardOutputLines
+    {
+        get
+        {
+            lock (stderr)
+            {
+                return stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            }
+        }
+    }
+
     public string Output
     {
         get

@@ -1,3 +1,4 @@
+using Glyphfray.Engine.Audio;
 using Glyphfray.Engine.Core;
 using Glyphfray.Engine.Rendering;
 using Glyphfray.Engine.UI;
@@ -24,6 +25,7 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private World? world;
     private SceneRenderer? scene;
+    private LabelRenderer? labels;
     private MyraUI? ui;
     private Screenshot? screenshot;
     private IDisposable? drawStage;
@@ -54,9 +56,11 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
     {
         base.LoadContent();
         world = HostWorld.Create(options, hasGraphicsDevice: true);
+        world.SetService<AudioPlayer>(new DesktopAudioPlayer(world));
         world.Logger.Info($"Glyphfray {world.Process.Version} in a window ({GraphicsDevice.Adapter.Description}).");
         UpdateScreenInfo();
         scene = new SceneRenderer(GraphicsDevice);
+        labels = new LabelRenderer(GraphicsDevice, world.ContentRoot);
         ui = new MyraUI(this, world);
         if (options.ScreenshotPath is { } path)
         {
@@ -114,6 +118,7 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         }
 
         scene!.Draw(w, width, height);
+        labels!.Draw(w, width, height);
         ui!.Draw();
         if (capture)
         {
@@ -161,6 +166,7 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
             world?.Dispose();
             ui?.Dispose();
             scene?.Dispose();
+            labels?.Dispose();
             screenshot?.Dispose();
             world = null;
         }

@@ -7,7 +7,7 @@ namespace Glyphfray.Hosts.Desktop;
 
 /// <summary>
 /// Draws a world's mesh renderers through each enabled camera, in order of depth, lit by up to
-/// three directional lights and the ambient colour.
+/// three directional lights and the ambient colour; then each camera's particles and trails.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -19,6 +19,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly GraphicsDevice device;
     private readonly MeshBuffers meshes;
+    private readonly EffectRenderer effects;
     private readonly BasicEffect lit;
     private readonly BasicEffect fill;
     private readonly DepthStencilState overwriteDepth = new()
@@ -35,6 +36,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         this.device = device;
         meshes = new MeshBuffers(device);
+        effects = new EffectRenderer(device);
         lit = new BasicEffect(device) { PreferPerPixelLighting = true, SpecularColor = Xna.Vector3.Zero };
         fill = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false };
     }
@@ -52,6 +54,7 @@ internal sealed class SceneRenderer : IDisposable
         var renderers = world.FindObjectsOfType<MeshRenderer>().Where(r => r.IsActiveAndEnabled).ToArray();
         var lights = world.FindObjectsOfType<Light>().Where(l => l.IsActiveAndEnabled).Take(MaxLights).ToArray();
         SetLights(RenderSettings.Of(world), lights);
+        effects.Advance(world);
 
         foreach (var camera in ordered)
         {
@@ -66,6 +69,7 @@ internal sealed class SceneRenderer : IDisposable
             lit.View = camera.ViewMatrix.ToXna();
             lit.Projection = camera.ProjectionMatrix(width, height).ToXna();
             DrawRenderers(camera, renderers);
+            effects.Draw(camera, lit.View, lit.Projection);
         }
 
         device.Viewport = full;
@@ -189,6 +193,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        effects.Dispose();
         lit.Dispose();
         fill.Dispose();
         overwriteDepth.Dispose();

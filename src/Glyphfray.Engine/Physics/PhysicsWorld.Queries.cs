@@ -1,0 +1,125 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Glyphfray.Engine.Physics;
+
+// Queries: overlap spheres and rays against the bodies as they are now. Colliders enabled or
+// disabled since the last step are taken in first; bodies are where the last step (or a
+// teleport pushed before it) left them.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<IDynamicTreeProxy> candidates = new();
+    private readonly List<Collider> found = new();
+    private readonly DynamicTree.RayCastFilterPre rayCandidate;
+    private readonly DynamicTree.RayCastFilterPost rayHit;
+    private int rayMask;
+    private QueryTriggerInteraction rayTriggers;
+
+    /// <summary>
+    /// Every collider on a layer in layerMask that overlaps the sphere, triggers included unless
+    /// told otherwise, in the order their objects were created.
+    /// </summary>
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerMask.AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
+    {
+        CollectSphere(center, radius, layerMask, triggers);
+        return found.Count == 0 ? Array.Empty<Collider>() : found.ToArray();
+    }
+
+    /// <summary><see cref="OverlapSphere"/> into a caller's array; returns how many it holds (at most its length).</summary>
+    public int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask = LayerMask.AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
+    {
+        CollectSphere(center, radius, layerMask, triggers);
+        var count = Math.Min(found.Count, results.Length);
+        found.CopyTo(0, results, 0, count);
+        return count;
+    }
+
+    /// <summary>
+    /// The nearest collider on a layer in layerMask that the ray meets within maxDistance
+    /// (<see cref="float.PositiveInfinity"/> for no limit). Colliders the ray starts inside are
+    /// not hit, so a ray from a fighter's chest does not stop at its own capsule.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
+    {
+        hit = default;
+        var length = direction.Length();
+        if (!(length > 1e-12f) || !(maxDistance > 0f))
+        {
+            return false;
+        }
+
+        Flush();
+        var unit = direction / length;
+        rayMask = layerMask;
+        rayTriggers = triggers;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float distance;
+        var any = maxDistance >= float.MaxValue
+            ? Jitter.DynamicTree.RayCast(origin.ToJitter(), unit.ToJitter(), rayCandidate, rayHit, out proxy, out normal, out distance)
+            : Jitter.DynamicTree.RayCast(origin.ToJitter(), unit.ToJitter(), maxDistance, rayCandidate, rayHit, out proxy, out normal, out distance);
+        if (!any || proxy is not IColliderShape owner)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(origin + unit * distance, normal.ToNumerics(), distance, owner.Collider);
+        return true;
+    }
+
+    private void CollectSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction triggers)
+    {
+        if (!(radius >= 0f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(radius), radius, "An overlap sphere needs a radius of zero or more.");
+        }
+
+        Flush();
+        found.Clear();
+        candidates.Clear();
+        // A sphere of no size holds the point alone: the smallest sphere the solver accepts stands in.
+        radius = float.IsFinite(radius) && radius > 1e-4f ? radius : 1e-4f;
+        var middle = center.ToJitter();
+        var reach = new JVector(radius);
+        Jitter.DynamicTree.Query(candidates, new JBoundingBox(middle - reach, middle + reach));
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        foreach (var proxy in candidates)
+        {
+            if (proxy is not IColliderShape owner || !Accepts(owner.Collider, layerMask, triggers))
+            {
+                continue;
+            }
+
+            var shape = (RigidBodyShape)proxy;
+            var body = shape.RigidBody;
+            if (NarrowPhase.Overlap(sphere, shape, body.Orientation, body.Position - middle))
+            {
+                found.Add(owner.Collider);
+            }
+        }
+
+        found.Sort(ByCreation);
+        candidates.Clear();
+    }
+
+    private static bool Accepts(Collider collider, int layerMask, QueryTriggerInteraction triggers) =>
+        ((layerMask >> (collider.GameObject.Layer & 31)) & 1) != 0
+        && (triggers == QueryTriggerInteraction.Collide || !collider.IsTrigger);
+
+    private bool AcceptsRayCandidate(IDynamicTreeProxy proxy) =>
+        proxy is IColliderShape owner && Accepts(owner.Collider, rayMask, rayTriggers);
+
+    // The library reports a ray that starts inside a shape as a hit at distance zero.
+    private bool AcceptsRayHit(DynamicTree.RayCastResult result) => result.Lambda > 0f;
+
+    private static readonly Comparison<Collider> ByCreation = (x, y) =>
+    {
+        var byObject = x.GameObject.creationIndex.CompareTo(y.GameObject.creationIndex);
+        return byObject != 0 ? byObject : x.serial.CompareTo(y.serial);
+    };
+}

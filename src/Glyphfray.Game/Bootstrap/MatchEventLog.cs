@@ -1,0 +1,124 @@
+using System.Text.Json;
+using Glyphfray.Engine.Core;
+using Glyphfray.Game.Combat;
+using Glyphfray.Game.Control;
+using Glyphfray.Game.Network;
+using Glyphfray.Game.Settings;
+
+namespace Glyphfray.Game.Bootstrap;
+
+/// <summary>
+/// Writes what happens to this client's fighter, one JSON object per line, for tools and
+/// end-to-end tests: joined, spawned, respawned, died, hit (any fighter losing hp), killed,
+/// level, attribute, respawnRequest, scores. Lines go to standard output (a world's
+/// <see cref="TextWriter"/> service replaces it in tests).
+/// Life cycle: every frame it compares the fighters with what it saw last frame.
+/// </summary>
+public sealed class MatchEventLog : Behaviour
+{
+    private readonly Dictionary<uint, int> lastHp = new();
+    private CharacterEntity? fighter;
+    private bool wasDead;
+    private bool hasSpawned;
+    private int lastLevel = 1;
+    private int lastKills;
+    private CharacterStats lastStats;
+    private GameNetworkManager? hookedManager;
+    private ScriptedPlayer? hookedScript;
+
+    private TextWriter Output => World.GetService<TextWriter>() ?? Console.Out;
+
+    protected override void Update()
+    {
+        HookManager();
+        var local = GameModel.LocalPlayer;
+        if (local is not null && local != fighter)
+        {
+            fighter = local;
+            wasDead = local.hp <= 0;
+            hasSpawned = false;
+            lastLevel = local.level;
+            lastKills = local.killCount;
+            lastStats = local.addStats;
+            local.SpawnedHere += OnSpawnedHere;
+            local.DiedHere += () => Write(new { @event = "died", netId = local.NetId, deaths = local.dieCount });
+            Write(new { @event = "joined", netId = local.NetId, name = local.playerName, weapons = local.selectWeapons, character = local.selectCharacter, head = local.selectHead });
+        }
+
+        foreach (var other in FindObjectsOfType<CharacterEntity>())
+        {
+            if (!other.NetIdentity.IsSpawned)
+            {
+                continue;
+            }
+
+            var id = other.NetId;
+            if (lastHp.TryGetValue(id, out var before) && other.hp < before)
+            {
+                Write(new { @event = "hit", netId = id, hp = other.hp, armor = other.armor, self = other == fighter });
+            }
+
+            lastHp[id] = other.hp;
+        }
+
+        if (fighter is null)
+        {
+            return;
+        }
+
+        if (fighter.killCount > lastKills)
+        {
+            Write(new { @event = "killed", kills = fighter.killCount, level = fighter.level, exp = fighter.exp, score = fighter.score });
+        }
+
+        if (fighter.level != lastLevel)
+        {
+            Write(new { @event = "level", level = fighter.level, statPoint = fighter.statPoint });
+        }
+
+        if (fighter.addStats != lastStats)
+        {
+            Write(new { @event = "attribute", maxHp = fighter.TotalHp, statPoint = fighter.statPoint });
+        }
+
+        lastKills = fighter.killCount;
+        lastLevel = fighter.level;
+        lastStats = fighter.addStats;
+        wasDead |= fighter.hp <= 0;
+    }
+
+    private void OnSpawnedHere(System.Numerics.Vector3 position)
+    {
+        var f = fighter!;
+        var kind = hasSpawned ? "respawned" : "spawned";
+        hasSpawned = true;
+        wasDead = false;
+        Write(new { @event = kind, netId = f.NetId, x = position.X, y = position.Y, z = position.Z, level = f.level });
+    }
+
+    private void HookManager()
+    {
+        if (hookedManager is null && GameNetworkManager.Singleton is { } manager)
+        {
+            hookedManager = manager;
+            manager.ScoresReceived += scores => Write(new
+            {
+                @event = "scores",
+                rows = scores.Select(r => new { netId = r.netId, name = r.playerName, score = r.score, kills = r.killCount, deaths = r.dieCount }).ToArray(),
+            });
+        }
+
+        if (hookedScript is null && FindObjectOfType<ScriptedPlayer>() is { } script)
+        {
+            hookedScript = script;
+            script.RespawnRequested += since => Write(new { @event = "respawnRequest", sinceDeath = since });
+        }
+    }
+
+    private void Write(object record)
+    {
+        var output = Output;
+        output.WriteLine(JsonSerializer.Serialize(record));
+        output.Flush();
+    }
+}

@@ -1,0 +1,198 @@
+using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Networking;
+using Glyphfray.Game.Bootstrap;
+
+namespace Glyphfray.Game.Network;
+
+/// <summary>
+/// The second layer of the game's network manager: match bookkeeping. On the server it keeps every
+/// fighter of the match (players and bots), drives the match rule every frame and sends the sorted
+/// score table to everybody once per <see cref="updateScoreDuration"/> of real time and to each
+/// client the moment it becomes ready, together with the rule's name. Clients hand received tables
+/// to the HUD. Overridable steps added in slot order: <see cref="ServerUpdate"/>,
+/// <see cref="ClientUpdate"/>, <see cref="NewCharacter"/>, <see cref="UpdateScores"/>.
+/// </summary>
+public abstract class BaseNetworkGameManager : SimpleLanNetworkManager
+{
+    /// <summary>The current match rule; every use allows none.</summary>
+    public BaseNetworkGameRule? gameRule;
+
+    /// <summary>Minimum real seconds between two score broadcasts.</summary>
+    public float updateScoreDuration = 1f;
+
+    /// <summary>Real time of the last score broadcast.</summary>
+    public float updateScoreTime;
+
+    /// <summary>Server side: every registered fighter of the match, each at most once.</summary>
+    public readonly List<BaseNetworkGameCharacter> Characters = new();
+
+    /// <summary>The server may drive the rule (it is in its match scene).</summary>
+    public bool canUpdateGameRule;
+
+    public static new BaseNetworkGameManager? Singleton => singletonManager as BaseNetworkGameManager;
+
+    /// <summary>Per-frame step: the LAN layer's first, then the server's and the client's work.</summary>
+    protected override void Update()
+    {
+        base.Update();
+        if (IsServerActive)
+        {
+            ServerUpdate();
+        }
+
+        if (IsClientActive)
+        {
+            ClientUpdate();
+        }
+    }
+
+    protected virtual void ServerUpdate()
+    {
+        if (gameRule is not null && canUpdateGameRule)
+        {
+            gameRule.OnUpdate();
+        }
+
+        var now = Time.RealtimeSinceStartup;
+        if (updateScoreDuration <= now - updateScoreTime)
+        {
+            Server.SendToAll(OpMsgSendScores.Id, new OpMsgSendScores { scores = GetSortedScores() });
+            updateScoreTime = now;
+        }
+    }
+
+    protected virtual void ClientUpdate()
+    {
+    }
+
+    /// <summary>Creates the fighter of a joining player from its join message, or none.</summary>
+    public abstract BaseNetworkGameCharacter? NewCharacter(NetworkReader extraMessageReader);
+
+    /// <summary>Shows a received score table.</summary>
+    public abstract void UpdateScores(NetworkGameScore[] scores);
+
+    /// <summary>Sorts the fighters in place and gives one row per fighter in that order.</summary>
+    public NetworkGameScore[] GetSortedScores()
+    {
+        Characters.RemoveAll(c => !c.IsAlive());
+        Characters.Sort((a, b) => a.CompareTo(b));
+        var rows = new NetworkGameScore[Characters.Count];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var c = Characters[i];
+            rows[i] = new NetworkGameScore
+            {
+                netId = c.NetId,
+                playerName = c.playerName,
+                score = c.Score,
+                killCount = c.KillCount,
+                assistCount = c.AssistCount,
+                dieCount = c.DieCount,
+            };
+        }
+
+        return rows;
+    }
+
+    public void RegisterCharacter(BaseNetworkGameCharacter? character)
+    {
+        if (character is null || Characters.Contains(character))
+        {
+            return;
+        }
+
+        character.RegisterNetworkGameManager(this);
+        Characters.Add(character);
+    }
+
+    public bool CanCharacterRespawn(BaseNetworkGameCharacter character, params object[] extraParams) =>
+        gameRule is null || gameRule.CanCharacterRespawn(character, extraParams);
+
+    public bool RespawnCharacter(BaseNetworkGameCharacter character, params object[] extraParams) =>
+        gameRule is null || gameRule.RespawnCharacter(character, extraParams);
+
+    public override void OnStartServer()
+    {
+        base.OnStartServer();
+        gameRule?.OnStartServer(this);
+        canUpdateGameRule = string.IsNullOrEmpty(onlineScene) || offlineScene == onlineScene;
+    }
+
+    public override void OnServerSceneChanged(string sceneName)
+    {
+        base.OnServerSceneChanged(sceneName);
+        canUpdateGameRule = true;
+        if (gameRule is not null && client is { IsLocalClient: true } local)
+        {
+            gameRule.InitialClientObjects(local);
+        }
+    }
+
+    public override void OnServerReady(NetworkConnection conn)
+    {
+        base.OnServerReady(conn);
+        conn.Send(OpMsgSendScores.Id, new OpMsgSendScores { scores = GetSortedScores() });
+        if (gameRule is not null)
+        {
+            conn.Send(OpMsgGameRule.Id, new OpMsgGameRule { gameRuleName = gameRule.name });
+        }
+    }
+
+    public override void OnServerAddPlayer(NetworkConnection conn, short playerControllerId, NetworkReader? extraMessageReader)
+    {
+        var character = NewCharacter(extraMessageReader ?? new NetworkReader(Array.Empty<byte>()));
+        if (character is null)
+        {
+            Log.Error("Cannot create new character for player " + conn.ConnectionId);
+            return;
+        }
+
+        Server.AddPlayerForConnection(conn, character.GameObject, playerControllerId);
+        RegisterCharacter(character);
+    }
+
+    public override void OnServerDisconnect(NetworkConnection conn) => DestroyPlayersForConnection(conn);
+
+    /// <summary>Drops a connection's fighters from the match, then destroys its player objects.</summary>
+    public void DestroyPlayersForConnection(NetworkConnection conn)
+    {
+        foreach (var player in conn.PlayerControllers)
+        {
+            if (player.Identity.GetComponent<BaseNetworkGameCharacter>() is { } character)
+            {
+                Characters.Remove(character);
+            }
+        }
+
+        Server.DestroyPlayersForConnection(conn);
+    }
+
+    public override void OnStopServer()
+    {
+        base.OnStopServer();
+        Characters.Clear();
+    }
+
+    public override void OnStartClient(NetworkClient startedClient)
+    {
+        base.OnStartClient(startedClient);
+        startedClient.RegisterHandler(OpMsgSendScores.Id, ReadMsgSendScores);
+        startedClient.RegisterHandler(OpMsgGameRule.Id, ReadMsgGameRule);
+        gameRule?.InitialClientObjects(startedClient);
+    }
+
+    protected void ReadMsgSendScores(NetworkMessage message) => UpdateScores(message.ReadMessage<OpMsgSendScores>().scores);
+
+    protected void ReadMsgGameRule(NetworkMessage message)
+    {
+        var name = message.ReadMessage<OpMsgGameRule>().gameRuleName;
+        if (BaseNetworkGameInstance.GameRules.TryGetValue(name, out var rule))
+        {
+            gameRule = rule;
+            if (client is not null)
+            {
+                rule.InitialClientObjects(client);
+            }
+        }
+    }
+}

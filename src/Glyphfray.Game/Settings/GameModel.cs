@@ -1,0 +1,48 @@
+using Glyphfray.Engine.Core;
+using Glyphfray.Game.Combat;
+
+namespace Glyphfray.Game.Settings;
+
+/// <summary>A few values and one event that unrelated parts of the game share.</summary>
+public static class GameModel
+{
+    public const string LevelKey = "LEVEL";
+
+    private static readonly WorldLocal<CharacterEntity?> localPlayer = new(() => null);
+    private static readonly WorldLocal<GameAction?> killEnemy = new(() => null);
+
+    public delegate void GameAction();
+
+    /// <summary>The local player's fighter on this device; none until it has started on its client.</summary>
+    public static CharacterEntity? LocalPlayer
+    {
+        get => localPlayer.Value.IsAlive() ? localPlayer.Value : null;
+        set => localPlayer.Value = value;
+    }
+
+    /// <summary>The stored player level that gates advertising (1 unless the store holds another).</summary>
+    public static int Level
+    {
+        get => Prefs.GetInt(LevelKey, 1);
+        set => Prefs.SetInt(LevelKey, value);
+    }
+
+    /// <summary>A kill by the local player.</summary>
+    public static event GameAction? OnKillEnemy
+    {
+        add => killEnemy.Value += value;
+        remove => killEnemy.Value -= value;
+    }
+
+    public static void OnKilLEnemyInvoke() => killEnemy.Value?.Invoke();
+}
+
+/// <summary>Forces a full garbage collection at once and then every 220 seconds.</summary>
+public sealed class GCCollector : Behaviour
+{
+    public const float Interval = 220f;
+
+    protected override void Start() => InvokeRepeating(ClearMem, 0f, Interval);
+
+    public void ClearMem() => GC.Collect();
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Glyphfray.Engine.Animation;
+using Glyphfray.Engine.Core;
+using Glyphfray.Game.Combat;
+
+namespace Glyphfray.Game.World;
+
+/// <summary>
+/// The body model of a fighter (or of the menu's preview figure): knows where head and weapon
+/// models attach and swaps them. Life cycle: created (<see cref="Awake"/>: finds its fighter on
+/// the parent or grandparent and hands it the model's animator; attachment points not set by the
+/// template are found by their node names).
+/// </summary>
+public sealed class CharacterModel : Behaviour
+{
+    public const string HeadContainerName = "HeadContainer";
+    public const string RightHandContainerName = "RightHandContainer";
+    public const string LeftHandContainerName = "LeftHandContainer";
+    public const string ShieldContainerName = "ShieldContainer";
+
+    public Transform? rightHandContainer;
+    public Transform? leftHandContainer;
+    public Transform? shieldContainer;
+    public Transform? headContainer;
+    public Animator? tempAnimController;
+    public GameObject? headModel;
+    public readonly List<GameObject> weaponModels = new();
+
+    /// <summary>The model's animation controller, looked up on its own object the first time.</summary>
+    public Animator? TempAnimController => tempAnimController.IsAlive() ? tempAnimController : tempAnimController = GetComponent<Animator>();
+
+    protected override void Awake()
+    {
+        headContainer ??= Transform.FindDeep(HeadContainerName);
+        rightHandContainer ??= Transform.FindDeep(RightHandContainerName);
+        leftHandContainer ??= Transform.FindDeep(LeftHandContainerName);
+        shieldContainer ??= Transform.FindDeep(ShieldContainerName);
+
+        var parent = Transform.Parent;
+        var fighter = parent?.GameObject.GetComponent<CharacterEntity>() ?? parent?.Parent?.GameObject.GetComponent<CharacterEntity>();
+        if (fighter is not null)
+        {
+            fighter.animator = TempAnimController;
+        }
+    }
+
+    public void SetHeadModel(Template? template)
+    {
+        if (headModel.IsAlive())
+        {
+            DestroyNow(headModel);
+        }
+
+        headModel = AddModel(template, headContainer, null);
+    }
+
+    public void SetWeaponModel(Template? rightHand, Template? leftHand, Template? shield)
+    {
+        foreach (var model in weaponModels)
+        {
+            if (model.IsAlive())
+            {
+                DestroyNow(model);
+            }
+        }
+
+        weaponModels.Clear();
+        AddModel(rightHand, rightHandContainer, weaponModels);
+        AddModel(leftHand, leftHandContainer, weaponModels);
+        AddModel(shield, shieldContainer, weaponModels);
+    }
+
+    /// <summary>A copy of a template attached to a container at its origin, or none.</summary>
+    public GameObject? AddModel(Template? template, Transform? container, List<GameObject>? list)
+    {
+        if (template is null)
+        {
+            return null;
+        }
+
+        var parent = container ?? Transform;
+        var copy = template.Instantiate(parent);
+        copy.Transform.LocalPosition = Vector3.Zero;
+        copy.Transform.LocalRotation = Quaternion.Identity;
+        copy.Transform.LocalScale = Vector3.One;
+        copy.SetActive(true);
+        list?.Add(copy);
+        return copy;
+    }
+
+    // A replaced model must be gone at once, not at the end of the frame: the screen (and a test)
+    // should never see the old and the new weapon in one hand.
+    private void DestroyNow(GameObject model)
+    {
+        model.SetActive(false);
+        Destroy(model);
+    }
+}
+
+/// <summary>Relays the end of the death animation on a bot's body model to the bot on its parent.</summary>
+public sealed class AnimEventDisableAgent : Behaviour, IAnimationEventReceiver
+{
+    public CharacterEntity? Bot;
+
+    protected override void Start() => Bot = Transform.Parent?.GameObject.GetComponent<CharacterEntity>() is { IsBot: true } bot ? bot : null;
+
+    public void OnAnimationEvent(string eventName)
+    {
+        if (eventName == "OnDeathFinished")
+        {
+            OnDeathFinished();
+        }
+    }
+
+    public void OnDeathFinished() => Bot?.DisableAgent();
+}
+
+/// <summary>The same relay for a model one level deeper (the bot is on the grandparent).</summary>
+public sealed class AnimEventEnableAgent : Behaviour, IAnimationEventReceiver
+{
+    public CharacterEntity? Bot;
+
+    protected override void Start() => Bot = Transform.Parent?.Parent?.GameObject.GetComponent<CharacterEntity>() is { IsBot: true } bot ? bot : null;
+
+    public void OnAnimationEvent(string eventName)
+    {
+        if (eventName == "OnDeathFinished")
+        {
+            OnDeathFinished();
+        }
+    }
+
+    public void OnDeathFinished() => Bot?.DisableAgent();
+}
+
+/// <summary>Relays the death animation's "OnDeath" to the fighter's visuals hook.</summary>
+public sealed class DeathAnimationEvent : Behaviour, IAnimationEventReceiver
+{
+    public CharacterEntity? _character;
+
+    protected override void Start() => _character = Transform.Parent?.GameObject.GetComponent<CharacterEntity>();
+
+    public void OnAnimationEvent(string eventName)
+    {
+        if (eventName == "OnDeath")
+        {
+            OnDeath();
+        }
+    }
+
+    public void OnDeath() => _character?.SetvisualsDisabled();
+}

@@ -1,0 +1,441 @@
+using System.Collections;
+using System.Numerics;
+using Glyphfray.Engine.Audio;
+using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Networking;
+using Glyphfray.Engine.Physics;
+using Glyphfray.Engine.Rendering;
+using Glyphfray.Game.Bootstrap;
+using Glyphfray.Game.Combat;
+using Glyphfray.Game.Settings;
+
+namespace Glyphfray.Game.World;
+
+/// <summary>
+/// A projectile or a short-lived hit volume of one attack: it damages the first living fighter it
+/// touches and every other living fighter within its radius, then ends with an explosion; untouched,
+/// it ends when its lifetime runs out. Created and destroyed by the server; every participant moves
+/// its own copy from the spawn pose. Replicated: attackerNetId (bit 0, hooked), addRotationX (1),
+/// addRotationY (2).
+/// Life cycle: created (its collider becomes a trigger), started on the server (the lifetime
+/// routine) and on clients (the attacker is resolved), every physics step (movement), on contact
+/// (damage), on network destroy (the explosion, if not shown yet).
+/// </summary>
+public sealed class DamageEntity : NetworkBehaviour
+{
+    public const string RangeFakeResource = "Game/RangeFake";
+
+    private const uint AttackerNetIdBit = 1u << 0;
+    private const uint AddRotationXBit = 1u << 1;
+    private const uint AddRotationYBit = 1u << 2;
+
+    public Template? spawnEffectPrefab;
+    public Template? explodeEffectPrefab;
+    public Template? hitEffectPrefab;
+    public List<AudioClip> hitFx = new();
+    public float radius;
+    public float lifeTime = 3f;
+    public float spawnForwardOffset;
+
+    /// <summary>Tenths of a world unit per second.</summary>
+    public float speed;
+
+    public bool relateToAttacker;
+    public bool isDead;
+    public uint attackerNetId;
+    public float addRotationX;
+    public float addRotationY;
+    public int weaponDamage;
+    public CharacterEntity? attacker;
+    public TrailRenderer? Trail;
+
+    private Rigidbody? body;
+
+    private Rigidbody? Body => body.IsAlive() ? body : body = GetComponent<Rigidbody>();
+
+    /// <summary>The attacking fighter; a client resolves it by network id as soon as it knows it.</summary>
+    public CharacterEntity? Attacker
+    {
+        get
+        {
+            if (IsServer)
+            {
+                return attacker;
+            }
+
+            if (attacker is null && Client?.FindLocalObject(attackerNetId) is { } identity)
+            {
+                attacker = identity.GetComponent<CharacterEntity>();
+            }
+
+            return attacker;
+        }
+    }
+
+    public void NetworkattackerNetId(uint value)
+    {
+        if (IsHostWithLocalClient && !SyncVarHookGuard)
+        {
+            SyncVarHookGuard = true;
+            try
+            {
+                OnAttackerNetIdChanged(value);
+            }
+            finally
+            {
+                SyncVarHookGuard = false;
+            }
+        }
+
+        SetSyncVar(value, ref attackerNetId, AttackerNetIdBit);
+    }
+
+    public void NetworkaddRotationX(float value) => SetSyncVar(value, ref addRotationX, AddRotationXBit);
+
+    public void NetworkaddRotationY(float value) => SetSyncVar(value, ref addRotationY, AddRotationYBit);
+
+    protected override void Awake()
+    {
+        foreach (var collider in GetComponents<Collider>())
+        {
+            collider.IsTrigger = true;
+        }
+
+        Trail ??= GetComponentInChildren<TrailRenderer>(includeInactive: true);
+    }
+
+    /// <summary>Server set-up of a projectile just created at the attacker's launch point, before it is spawned.</summary>
+    public void InitAttacker(CharacterEntity? attackerEntity, float deviationX, float deviationY)
+    {
+        if (attackerEntity is null || Server is not { Active: true })
+        {
+            return;
+        }
+
+        attacker = attackerEntity;
+        NetworkaddRotationX(deviationX);
+        NetworkaddRotationY(deviationY);
+        NetworkattackerNetId(attackerEntity.NetId);
+        InitAttacker(attackerEntity);
+        var launch = LaunchPoint(attackerEntity);
+        var euler = launch.EulerAngles;
+        Transform.Rotation = Rotation.Euler(euler.X + addRotationX, euler.Y + addRotationY, euler.Z);
+        Transform.Position = launch.Position + Transform.Forward * spawnForwardOffset;
+    }
+
+    /// <summary>Attachment and visual set-up, on every participant.</summary>
+    public void InitAttacker(CharacterEntity? attackerEntity)
+    {
+        if (attackerEntity is null)
+        {
+            return;
+        }
+
+        var launch = LaunchPoint(attackerEntity);
+        if (relateToAttacker)
+        {
+            Transform.SetParent(launch, worldPositionStays: true);
+            var euler = launch.EulerAngles;
+            Transform.Rotation = Rotation.Euler(euler.X, euler.Y + addRotationY, euler.Z);
+            Transform.Position = launch.Position + Transform.Forward * spawnForwardOffset;
+        }
+
+        if (attackerEntity.IsLocalPlayer)
+        {
+            if (Trail is not null)
+            {
+                Trail.Enabled = false;
+            }
+
+            if (attackerEntity.selectWeaponIndex != 2 && Resources.Load(RangeFakeResource) is { } fakeTemplate)
+            {
+                var fake = fakeTemplate.Instantiate(launch.Position, launch.Rotation).GetComponent<DamageEntityFake>();
+                if (fake is not null)
+                {
+                    fake.speed = speed;
+                    fake.InitAttacker(launch, addRotationX + GameRandom.Range(-3, 3), addRotationY + GameRandom.Range(-3, 3));
+                }
+            }
+        }
+    }
+
+    /// <summary>Change hook of attackerNetId: stores it, then attaches to the attacker.</summary>
+    public void OnAttackerNetIdChanged(uint value)
+    {
+        NetworkattackerNetId(value);
+        InitAttacker(Attacker);
+    }
+
+    public Vector3 GetForwardVelocity() => Transform.Forward * speed * 0.1f;
+
+    public override void OnStartServer() => StartCoroutine(LifetimeRoutine());
+
+    public override void OnStartClient()
+    {
+        if (!IsServer)
+        {
+            OnAttackerNetIdChanged(attackerNetId);
+        }
+    }
+
+    private IEnumerator LifetimeRoutine()
+    {
+        yield return new WaitForSecondsRealtime(Math.Max(0f, lifeTime));
+        Server?.Destroy(GameObject);
+    }
+
+    protected override void FixedUpdate()
+    {
+        UpdateMovement();
+        SweepAhead();
+    }
+
+    // A round covers more than a fighter's width in one physics step, so overlaps alone would let
+    // it pass through: look along this step's path and treat the first solid thing on it as touched.
+    private void SweepAhead()
+    {
+        var velocity = Body?.Velocity ?? GetForwardVelocity();
+        var distance = velocity.Length() * Time.FixedDeltaTime;
+        if (distance < 0.05f || isDead || GameObject.IsDestroyPending)
+        {
+            return;
+        }
+
+        var direction = velocity / velocity.Length();
+        if (Engine.Physics.Physics.Raycast(Transform.Position, direction, distance, LayerMask.AllLayers, out var hit, QueryTriggerInteraction.Ignore)
+            && hit.Collider is { } struck && !struck.GameObject.IsDestroyPending)
+        {
+            Transform.Position = hit.Point - direction * 0.01f;
+            OnTriggerEnter(struck);
+        }
+    }
+
+    private void UpdateMovement()
+    {
+        var rigidbody = Body;
+        if (rigidbody is null)
+        {
+            Transform.Position += GetForwardVelocity() * Time.FixedDeltaTime;
+            return;
+        }
+
+        var shooter = Attacker;
+        if (shooter is not null && relateToAttacker)
+        {
+            var euler = LaunchPoint(shooter).EulerAngles;
+            Transform.Rotation = Rotation.Euler(euler.X + addRotationX, euler.Y + addRotationY, euler.Z);
+            var attackerVelocity = shooter.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero;
+            rigidbody.Velocity = attackerVelocity + GetForwardVelocity();
+        }
+        else
+        {
+            rigidbody.Velocity = GetForwardVelocity();
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        // Once it has ended (and waits for the end of the frame to go), it touches nothing more.
+        if (GameObject.IsDestroyPending || (isDead && IsServer))
+        {
+            return;
+        }
+
+        var go = other.GameObject;
+        if (go.GetComponentInParent<DamageEntity>() is not null || go.GetComponentInParent<DamageEntityFake>() is not null
+            || go.GetComponentInParent<IIgnoredByProjectiles>() is not null)
+        {
+            return;
+        }
+
+        var touched = go.GetComponentInParent<CharacterEntity>();
+        if (touched is not null && touched.NetId == attackerNetId)
+        {
+            return;
+        }
+
+        var hit = false;
+        if (touched is not null && touched.hp > 0)
+        {
+            ApplyDamage(touched);
+            hit = true;
+        }
+
+        var layer = GameInstance.Singleton?.characterLayer ?? 8;
+        var splash = radius > 0f ? Engine.Physics.Physics.OverlapSphere(Transform.Position, radius, 1 << layer) : Array.Empty<Collider>();
+        foreach (var nearby in splash)
+        {
+            var splashed = nearby.GameObject.GetComponentInParent<CharacterEntity>();
+            if (splashed is not null && splashed != touched && splashed.NetId != attackerNetId && splashed.hp > 0)
+            {
+                ApplyDamage(splashed);
+                hit = true;
+            }
+        }
+
+        if (touched is not null && !hit)
+        {
+            // A dead fighter with nobody around it: fly on.
+            return;
+        }
+
+        if (hit && !isDead && hitFx.Count > 0)
+        {
+            GameSounds.PlayEffect(hitFx[GameRandom.Range(0, hitFx.Count)], Transform.Position);
+        }
+
+        if (IsServer)
+        {
+            Server!.Destroy(GameObject);
+        }
+        else
+        {
+            if (isDead)
+            {
+                return;
+            }
+
+            EffectEntity.PlayEffect(explodeEffectPrefab, Transform);
+            foreach (var renderer in GetComponentsInChildren<MeshRenderer>())
+            {
+                renderer.Enabled = false;
+            }
+
+            if (Trail is not null)
+            {
+                Trail.Enabled = false;
+            }
+        }
+
+        isDead = true;
+    }
+
+    /// <summary>Damage with the attacker's damage rate and a random variation (server).</summary>
+    public void ApplyDamage(CharacterEntity target)
+    {
+        if (!IsServer)
+        {
+            return;
+        }
+
+        var shooter = Attacker;
+        if (shooter is null)
+        {
+            return;
+        }
+
+        var rules = GameplayManager.Singleton;
+        var r = shooter.TotalWeaponDamageRate;
+        var v = GameRandom.Range(rules?.minAttackVaryRate ?? -0.07f, rules?.maxAttackVaryRate ?? 0.07f);
+        var amount = (int)MathF.Ceiling(weaponDamage * r + weaponDamage * r * v);
+        target.ReceiveDamage(shooter, amount);
+    }
+
+    public override void OnNetworkDestroy()
+    {
+        if (!isDead)
+        {
+            EffectEntity.PlayEffect(explodeEffectPrefab, Transform);
+            isDead = true;
+        }
+    }
+
+    public override bool OnSerialize(NetworkWriter writer, bool initialState)
+    {
+        if (initialState)
+        {
+            writer.WriteNetworkId(attackerNetId);
+            writer.WriteFloat(addRotationX);
+            writer.WriteFloat(addRotationY);
+            return true;
+        }
+
+        var dirty = SyncVarDirtyBits;
+        writer.WritePackedUInt32(dirty);
+        if ((dirty & AttackerNetIdBit) != 0)
+        {
+            writer.WriteNetworkId(attackerNetId);
+        }
+
+        if ((dirty & AddRotationXBit) != 0)
+        {
+            writer.WriteFloat(addRotationX);
+        }
+
+        if ((dirty & AddRotationYBit) != 0)
+        {
+            writer.WriteFloat(addRotationY);
+        }
+
+        return (dirty & (AttackerNetIdBit | AddRotationXBit | AddRotationYBit)) != 0;
+    }
+
+    public override void OnDeserialize(NetworkReader reader, bool initialState)
+    {
+        if (initialState)
+        {
+            attackerNetId = reader.ReadNetworkId();
+            addRotationX = reader.ReadFloat();
+            addRotationY = reader.ReadFloat();
+            return;
+        }
+
+        var dirty = reader.ReadPackedUInt32();
+        if ((dirty & AttackerNetIdBit) != 0)
+        {
+            OnAttackerNetIdChanged(reader.ReadNetworkId());
+        }
+
+        if ((dirty & AddRotationXBit) != 0)
+        {
+            addRotationX = reader.ReadFloat();
+        }
+
+        if ((dirty & AddRotationYBit) != 0)
+        {
+            addRotationY = reader.ReadFloat();
+        }
+    }
+
+    private static Transform LaunchPoint(CharacterEntity fighter) => fighter.damageLaunchTransform ?? fighter.Transform;
+}
+
+/// <summary>Marks objects a projectile passes through without noticing (power-ups, pickups).</summary>
+public interface IIgnoredByProjectiles
+{
+}
+
+/// <summary>
+/// The shooter's own visual copy of a projectile: flies beside the real one, which the shooter's
+/// screen shows without its trail. No contacts, no replication, no lifetime of its own.
+/// </summary>
+public sealed class DamageEntityFake : Behaviour
+{
+    public float spawnForwardOffset;
+    public float speed;
+    public Transform? AttackerTransformDamageLaunch;
+
+    private Rigidbody? body;
+
+    public void InitAttacker(Transform launch, float deviationX, float deviationY)
+    {
+        AttackerTransformDamageLaunch = launch;
+        var euler = launch.EulerAngles;
+        Transform.Rotation = Rotation.Euler(euler.X + deviationX, euler.Y + deviationY, euler.Z);
+        Transform.Position = launch.Position + Transform.Forward * spawnForwardOffset;
+    }
+
+    protected override void FixedUpdate()
+    {
+        body ??= GetComponent<Rigidbody>();
+        var velocity = Transform.Forward * speed * 0.1f;
+        if (body is not null)
+        {
+            body.Velocity = velocity;
+        }
+        else
+        {
+            Transform.Position += velocity * Time.FixedDeltaTime;
+        }
+    }
+}

@@ -1,0 +1,105 @@
+using FontStashSharp;
+using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Rendering;
+using Microsoft.Xna.Framework.Graphics;
+using Xna = Microsoft.Xna.Framework;
+
+namespace Glyphfray.Hosts.Desktop;
+
+/// <summary>
+/// Draws the world's floating labels and bars (names, levels and hp bars above fighters) over the
+/// 3D picture, facing the screen, at the main camera's projection of their points; they shrink
+/// with distance and vanish behind the camera.
+/// </summary>
+internal sealed class LabelRenderer : IDisposable
+{
+    private const float ReferenceDistance = 10f;
+
+    private readonly GraphicsDevice device;
+    private readonly SpriteBatch batch;
+    private readonly Texture2D pixel;
+    private readonly FontSystem fonts;
+
+    public LabelRenderer(GraphicsDevice device, string contentRoot)
+    {
+        this.device = device;
+        batch = new SpriteBatch(device);
+        pixel = new Texture2D(device, 1, 1);
+        pixel.SetData(new[] { Xna.Color.White });
+        fonts = new FontSystem();
+        fonts.AddFont(File.ReadAllBytes(Path.Combine(contentRoot, "fonts", "DejaVuSans-Bold.ttf")));
+    }
+
+    public void Draw(World world, int width, int height)
+    {
+        var camera = Camera.Main ?? world.FindObjectsOfType<Camera>().FirstOrDefault(c => c.IsActiveAndEnabled);
+        if (camera is null)
+        {
+            return;
+        }
+
+        var texts = world.FindObjectsOfType<WorldText>();
+        var bars = world.FindObjectsOfType<WorldBar>();
+        if (texts.Length == 0 && bars.Length == 0)
+        {
+            return;
+        }
+
+        device.Viewport = new Viewport(0, 0, width, height);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        foreach (var bar in bars)
+        {
+            if (!bar.IsActiveAndEnabled || !Project(camera, bar.Transform.Position + bar.Offset, width, height, out var at, out var scale))
+            {
+                continue;
+            }
+
+            // A world-sized bar: its pixel size follows the projection of its width.
+            var w = MathF.Max(12f, bar.Size.X * scale * 60f);
+            var h = MathF.Max(3f, bar.Size.Y * scale * 60f);
+            var back = new Xna.Rectangle((int)(at.X - w / 2), (int)(at.Y - h / 2), (int)w, (int)h);
+            batch.Draw(pixel, back, ToXna(bar.BackColor));
+            var fill = back;
+            fill.Inflate(-1, -1);
+            fill.Width = (int)(fill.Width * bar.FillAmount);
+            batch.Draw(pixel, fill, ToXna(bar.FillColor));
+        }
+
+        foreach (var text in texts)
+        {
+            if (!text.IsActiveAndEnabled || string.IsNullOrEmpty(text.Text)
+                || !Project(camera, text.Transform.Position + text.Offset, width, height, out var at, out var scale))
+            {
+                continue;
+            }
+
+            var size = (int)Math.Clamp(text.Size * scale, 9f, 48f);
+            var font = fonts.GetFont(size);
+            var extent = font.MeasureString(text.Text);
+            var position = new Xna.Vector2(at.X - extent.X / 2f, at.Y - extent.Y / 2f);
+            // A soft shadow keeps names readable over bright floors and sky.
+            batch.DrawString(font, text.Text, position + new Xna.Vector2(1, 1), new Xna.Color(0, 0, 0, 160));
+            batch.DrawString(font, text.Text, position, ToXna(text.Color));
+        }
+
+        batch.End();
+    }
+
+    /// <summary>The pixel (from the top left) of a world point and how large things are there, relative to 10 units away.</summary>
+    private static bool Project(Camera camera, System.Numerics.Vector3 point, int width, int height, out Xna.Vector2 at, out float scale)
+    {
+        var screen = camera.WorldToScreenPoint(point, width, height);
+        at = new Xna.Vector2(screen.X, height - screen.Y);
+        scale = screen.Z > 0.1f ? ReferenceDistance / screen.Z : 0f;
+        return screen.Z > 0.1f && at.X > -200 && at.X < width + 200 && at.Y > -200 && at.Y < height + 200;
+    }
+
+    private static Xna.Color ToXna(Color c) => new(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
+
+    public void Dispose()
+    {
+        batch.Dispose();
+        pixel.Dispose();
+        fonts.Dispose();
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Glyphfray.Engine.Core;
+using Glyphfray.Game.Combat;
+using Glyphfray.Game.Network;
+using Glyphfray.Tests.Support;
+
+namespace Glyphfray.Tests.Combat;
+
+/// <summary>Whole matches in one process: a server (or host) and clients running the shipped game.</summary>
+public sealed class MatchScenarioTests
+{
+    private static void Join(GameRig rig, params GameRig.Peer[] clients)
+    {
+        foreach (var c in clients)
+        {
+            c.Do(() =>
+            {
+                var manager = GameNetworkManager.Singleton!;
+                manager.networkAddress = "127.0.0.1";
+                manager.StartClient();
+            });
+        }
+
+        rig.RunUntil(() => clients.All(c => c.LocalFighter is { } f && f.hp > 0 && f.NetIdentity.IsSpawned), what: "every client's fighter");
+        rig.Run(0.5);
+    }
+
+    /// <summary>Puts a fighter somewhere on its owner's client (owners move their own fighters) and waits for the server to follow.</summary>
+    private static void Place(GameRig rig, GameRig.Peer owner, GameRig.Peer server, Vector3 position, float yaw)
+    {
+        var fighter = owner.LocalFighter!;
+        owner.Do(() =>
+        {
+            fighter.Transform.Position = position;
+            fighter.Transform.Rotation = Rotation.Euler(0f, yaw, 0f);
+        });
+        // Horizontal distance: both copies settle on the floor by themselves.
+        rig.RunUntil(() => Flat(server.Fighter(fighter.NetId)!.Transform.Position - position) < 0.1f && Flat(fighter.Transform.Position - position) < 0.1f, what: "the server to follow the owner");
+    }
+
+    private static void AssertNoExceptions(GameRig rig)
+    {
+        var exceptions = rig.Peers.SelectMany(p => p.Errors.Select(e => p.World.Name + ": " + e)).Where(e => e.Contains("Exception", StringComparison.Ordinal)).ToList();
+        Assert.True(exceptions.Count == 0, string.Join("\n", exceptions.Take(2)));
+    }
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    [Fact]
+    public void A_dedicated_server_and_two_clients_play_a_kill_a_level_up_and_a_respawn()
+    {
+        using var rig = new GameRig();
+        var server = rig.NewPeer("server", new[] { "-gameServerStart", "-gameBotCount", "0" });
+        var c1 = rig.NewPeer("c1");
+        var c2 = rig.NewPeer("c2");
+        c1.SetName("Ada");
+        c2.SetName("Grace");
+        rig.Step();
+        Assert.True(server.Server.Active);
+        Join(rig, c1, c2);
+        rig.Run(0.2);
+
+        var killer = c1.LocalFighter!;
+        var victim = c2.LocalFighter!;
+        var killerOnServer = server.Fighter(killer.NetId)!;
+        var victimOnServer = server.Fighter(victim.NetId)!;
+
+        // Joined with the saved loadout; spawned inside a character spawn area.
+        Assert.Equal("Ada", killerOnServer.playerName);
+        Assert.Equal("combat-knife|pistol|shotgun", killerOnServer.selectWeapons);
+        Assert.Equal(0, killerOnServer.selectWeaponIndex);
+        var rules = server.Do(() => GameplayManager.Singleton!);
+        Assert.Contains(rules.characterSpawnAreas, a =>
+            MathF.Abs(killerOnServer.Transform.Position.X - a.Transform.Position.X) <= a.areaSizeX / 2 + 0.5f
+            && MathF.Abs(killerOnServer.Transform.Position.Z - a.Transform.Position.Z) <= a.areaSizeZ / 2 + 0.5f);
+        Assert.NotNull(victim.characterModel);
+
+        // A clear line of sight across the arena (the centre block is at z = -1 to 1).
+        Place(rig, c1, server, new Vector3(-4f, 0f, -3f), 90f);
+        Place(rig, c2, server, new Vector3(4f, 0f, -3f), 270f);
+        c1.Do(() => killer.CmdChangeWeapon(1));
+        server.Do(() =>
+        {
+            victimOnServer.Armor = 40;
+            victimOnServer.Networklevel(3);
+        });
+        rig.RunUntil(() => killer.selectWeaponIndex == 1 && !victimOnServer.isInvincible && !killerOnServer.isInvincible, what: "the pistol and the end of invincibility");
+
+        // One shot through armour: armour takes its share, hp the rest.
+        var hpBefore = victimOnServer.hp;
+        for (var i = 0; i < 400 && victimOnServer.hp == hpBefore; i++)
+        {
+            c1.Do(killer.Attack);
+            rig.Step();
+        }
+
+        c1.Do(killer.StopAttack);
+        Assert.True(victimOnServer.hp < hpBefore, "the pistol never hit");
+        Assert.True(victimOnServer.armor < 40);
+        rig.Run(0.1);
+        Assert.Equal(victimOnServer.hp, victim.hp);
+        Assert.Equal(victimOnServer.armor, victim.armor);
+
+        // The kill: the victim is nearly dead and the killer close to its next level.
+        server.Do(() =>
+        {
+            victimOnServer.Armor = 0;
+            victimOnServer.Hp = 3;
+            killerOnServer.Exp = 15;
+        });
+        rig.Run(0.2);
+        for (var i = 0; i < 400 && victimOnServer.hp > 0; i++)
+        {
+            c1.Do(killer.Attack);
+            rig.Step();
+        }
+
+        c1.Do(killer.StopAttack);
+        Assert.Equal(0, victimOnServer.hp);
+        rig.RunUntil(() => killer.level == 2 && killer.statPoint == 1 && killer.killCount == 1, what: "the kill rewards to reach the killer");
+        Assert.Equal(rules.GetKillScore(3), killerOnServer.score); // scored by the victim's level
+        Assert.Equal(1035, killerOnServer.score);
+        var deathTime = victim.deathTime;
+        Assert.True(deathTime > 0f);
+
+        // The killer spends its stat point.
+        var maxHp = server.Do(() => killerOnServer.TotalHp);
+        c1.Do(() => killer.CmdAddAttribute("vitality"));
+        rig.RunUntil(() => killer.statPoint == 0);
+        Assert.Equal(maxHp + 20, server.Do(() => killerOnServer.TotalHp));
+
+        // Score tables arrive about once a second, best first.
+        var tables = new List<NetworkGameScore[]>();
+        c2.Do(() => GameNetworkManager.Singleton!.ScoresReceived += tables.Add);
+        rig.Run(3.0);
+        Assert.InRange(tables.Count, 2, 4);
+        Assert.Equal(killer.NetId, tables[^1][0].netId);
+        Assert.Equal(0, tables[^1][1].score); // the victim is dead: zeros
+
+        // Respawn: refused before five seconds, granted after, and the victim starts over.
+        var respawnAt = victimOnServer.deathTime + 5f;
+        while (server.World.Time.RealtimeSinceStartup < respawnAt - 0.15f)
+        {
+            rig.Step();
+        }
+
+        c2.Do(() => victim.CmdRespawn(false));
+        rig.Run(0.06);
+        Assert.Equal(0, victimOnServer.hp);
+        rig.Run(0.2);
+        c2.Do(() => victim.CmdRespawn(false));
+        rig.RunUntil(() => victim.hp > 0, what: "the respawn");
+        Assert.Equal(1, victimOnServer.level);
+        Assert.Equal(0, victimOnServer.score);
+        Assert.Equal(server.Do(() => victimOnServer.TotalHp), victimOnServer.hp);
+        Assert.True(victimOnServer.isInvincible);
+        AssertNoExceptions(rig);
+    }
+
+    [Fact]
+    public void A_host_and_a_remote_client_see_the_same_fight()
+    {
+        using var rig = new GameRig();
+        var host = rig.NewPeer("host", new[] { "-host", "-gameBotCount", "0" });
+        var guest = rig.NewPeer("guest");
+        rig.RunUntil(() => host.LocalFighter is { } f && f.hp > 0 && f.isReady, what: "the host's own fighter");
+        Join(rig, guest);
+
+        var hostFighter = host.LocalFighter!;
+        var guestOnHost = host.Fighter(guest.LocalFighter!.NetId)!;
+        Assert.True(hostFighter.IsServer && hostFighter.IsClient && hostFighter.IsLocalPlayer);
+
+        // The host's client shares the object: a hooked change runs its hook once.
+        var runs = hostFighter.HookRuns;
+        host.Do(() => hostFighter.NetworkselectWeapons("pistol|combat-knife"));
+        Assert.Equal(runs + 1, hostFighter.HookRuns);
+
+        Place(rig, host, host, new Vector3(-4f, 0f, -3f), 90f);
+        Place(rig, guest, host, new Vector3(4f, 0f, -3f), 270f);
+        host.Do(() => hostFighter.ServerChangeWeapon(1));
+        rig.RunUntil(() => !guestOnHost.isInvincible && !hostFighter.isInvincible);
+        var before = guestOnHost.hp;
+        for (var i = 0; i < 400 && guestOnHost.hp == before; i++)
+        {
+            host.Do(hostFighter.Attack);
+            rig.Step();
+        }
+
+        Assert.True(guestOnHost.hp < before);
+        rig.Run(0.2);
+        Assert.Equal(guestOnHost.hp, guest.LocalFighter!.hp);
+        AssertNoExceptions(rig);
+    }
+}

@@ -1,0 +1,135 @@
+using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Networking;
+using Glyphfray.Engine.Networking.Discovery;
+using Glyphfray.Engine.Networking.Transport;
+using Glyphfray.Game.Bootstrap;
+using Glyphfray.Game.Combat;
+using Glyphfray.Game.Network;
+
+namespace Glyphfray.Tests.Support;
+
+/// <summary>
+/// Whole games in one process: each peer is a world that loads the shipped content and its start
+/// scene, linked to the others by an in-memory network (and in-memory LAN discovery), stepped in
+/// turn on manual clocks.
+/// </summary>
+public sealed class GameRig : IDisposable
+{
+    private readonly List<Peer> peers = new();
+
+    public MemoryNetwork Network { get; } = new();
+
+    public MemoryDiscoveryNetwork Lan { get; } = new();
+
+    public IReadOnlyList<Peer> Peers => peers;
+
+    public Peer NewPeer(string name, string[]? args = null)
+    {
+        var peer = new Peer(this, name, args ?? Array.Empty<string>(), peers.Count);
+        peers.Add(peer);
+        return peer;
+    }
+
+    public void Step(double seconds = 0.02)
+    {
+        foreach (var peer in peers)
+        {
+            peer.World.Step(seconds);
+        }
+    }
+
+    public void Run(double seconds, double frame = 0.02)
+    {
+        var frames = (int)Math.Ceiling(seconds / frame - 1e-9);
+        for (var i = 0; i < frames; i++)
+        {
+            Step(frame);
+        }
+    }
+
+    public void RunUntil(Func<bool> condition, double maxSeconds = 10, string? what = null)
+    {
+        for (var t = 0.0; t < maxSeconds; t += 0.02)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            Step();
+        }
+
+        var logs = string.Join("\n", peers.SelectMany(p => p.Log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => $"  {p.World.Name} {l.Level}: {l.Message}")).Take(30));
+        Assert.Fail($"Still waiting after {maxSeconds} simulated seconds{(what is null ? "" : " for " + what)}. Logs:\n{logs}");
+    }
+
+    public void Dispose()
+    {
+        foreach (var peer in peers)
+        {
+            peer.World.Dispose();
+        }
+    }
+
+    public sealed class Peer
+    {
+        internal Peer(GameRig rig, string name, string[] args, int index)
+        {
+            Log = new MemoryLogSink();
+            Clock = new ManualClock();
+            World = new World(new WorldOptions
+            {
+                Name = name,
+                Clock = Clock,
+                Seed = 1000 + index,
+                LogSinks = new ILogSink[] { Log },
+                Process = new ProcessInfo { CommandLineArgs = args, HasGraphicsDevice = true, Version = "0.1.0" },
+                ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            });
+            World.SetService<ITransport>(new MemoryTransport(rig.Network));
+            World.SetService(rig.Lan.Endpoint($"127.0.0.{10 + index}"));
+            GameBoot.Start(World);
+        }
+
+        public World World { get; }
+
+        public ManualClock Clock { get; }
+
+        public MemoryLogSink Log { get; }
+
+        public GameNetworkManager Manager => Do(() => GameNetworkManager.Singleton!);
+
+        public NetworkServer Server => NetworkServer.Of(World);
+
+        public NetworkClient Client => NetworkClient.Of(World);
+
+        public CharacterEntity? LocalFighter => Do(() => Glyphfray.Game.Settings.GameModel.LocalPlayer);
+
+        public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
+
+        public T Do<T>(Func<T> action)
+        {
+            using (World.Enter())
+            {
+                return action();
+            }
+        }
+
+        public void Do(Action action)
+        {
+            using (World.Enter())
+            {
+                action();
+            }
+        }
+
+        /// <summary>This world's copy of a fighter by network id.</summary>
+        public CharacterEntity? Fighter(uint netId)
+        {
+            var identity = Server.Active ? Server.FindLocalObject(netId) : Client.FindLocalObject(netId);
+            return identity?.GetComponent<CharacterEntity>();
+        }
+
+        public void SetName(string name) => Do(() => PlayerSave.SetPlayerName(name));
+    }
+}
