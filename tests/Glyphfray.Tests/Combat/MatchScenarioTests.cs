@@ -46,18 +46,38 @@ public sealed class MatchScenarioTests
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
-    [Fact]
-    public void A_dedicated_server_and_two_clients_play_a_kill_a_level_up_and_a_respawn()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_match_plays_a_kill_a_level_up_and_a_respawn(bool hosted, bool udp)
     {
-        using var rig = new GameRig();
-        var server = rig.NewPeer("server", new[] { "-gameServerStart", "-gameBotCount", "0" });
-        var c1 = rig.NewPeer("c1");
-        var c2 = rig.NewPeer("c2");
-        c1.SetName("Ada");
-        c2.SetName("Grace");
-        rig.Step();
-        Assert.True(server.Server.Active);
-        Join(rig, c1, c2);
+        using var rig = new GameRig(udp);
+        var port = rig.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        GameRig.Peer server, c1, c2;
+        if (hosted)
+        {
+            // The host's own fighter is the killer.
+            server = c1 = rig.NewPeer("host", new[] { "-host", "-gameServerPort", port, "-gameBotCount", "0" });
+            c2 = rig.NewPeer("c2");
+            c1.SetName("Ada");
+            c2.SetName("Grace");
+            rig.RunUntil(() => c1.LocalFighter is { isReady: true }, what: "the host's fighter");
+            Join(rig, c2);
+        }
+        else
+        {
+            server = rig.NewPeer("server", new[] { "-gameServerStart", "-gameServerPort", port, "-gameBotCount", "0" });
+            c1 = rig.NewPeer("c1");
+            c2 = rig.NewPeer("c2");
+            c1.SetName("Ada");
+            c2.SetName("Grace");
+            rig.Step();
+            Assert.True(server.Server.Active);
+            Join(rig, c1, c2);
+        }
+
         rig.Run(0.2);
 
         var killer = c1.LocalFighter!;
@@ -69,6 +89,7 @@ public sealed class MatchScenarioTests
         Assert.Equal("Ada", killerOnServer.playerName);
         Assert.Equal("combat-knife|pistol|shotgun", killerOnServer.selectWeapons);
         Assert.Equal(0, killerOnServer.selectWeaponIndex);
+        Assert.Equal(hosted, killerOnServer.IsLocalPlayer);
         var rules = server.Do(() => GameplayManager.Singleton!);
         Assert.Contains(rules.characterSpawnAreas, a =>
             MathF.Abs(killerOnServer.Transform.Position.X - a.Transform.Position.X) <= a.areaSizeX / 2 + 0.5f
@@ -120,8 +141,7 @@ public sealed class MatchScenarioTests
         rig.RunUntil(() => killer.level == 2 && killer.statPoint == 1 && killer.killCount == 1, what: "the kill rewards to reach the killer");
         Assert.Equal(rules.GetKillScore(3), killerOnServer.score); // scored by the victim's level
         Assert.Equal(1035, killerOnServer.score);
-        var deathTime = victim.deathTime;
-        Assert.True(deathTime > 0f);
+        rig.RunUntil(() => victim.deathTime > 0f, what: "the victim's client to learn of its death");
 
         // The killer spends its stat point.
         var maxHp = server.Do(() => killerOnServer.TotalHp);
@@ -132,8 +152,10 @@ public sealed class MatchScenarioTests
         // Score tables arrive about once a second, best first.
         var tables = new List<NetworkGameScore[]>();
         c2.Do(() => GameNetworkManager.Singleton!.ScoresReceived += tables.Add);
+        var realStart = System.Diagnostics.Stopwatch.StartNew();
         rig.Run(3.0);
-        Assert.InRange(tables.Count, 2, 4);
+        // Tables follow the server's real-time clock: over sockets the frames also take real time.
+        Assert.InRange(tables.Count, 2, 4 + (int)realStart.Elapsed.TotalSeconds);
         Assert.Equal(killer.NetId, tables[^1][0].netId);
         Assert.Equal(0, tables[^1][1].score); // the victim is dead: zeros
 

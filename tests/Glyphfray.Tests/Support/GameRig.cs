@@ -17,6 +17,22 @@ public sealed class GameRig : IDisposable
 {
     private readonly List<Peer> peers = new();
 
+    /// <param name="udp">Real LiteNetLib sockets on 127.0.0.1 instead of the in-memory network.</param>
+    public GameRig(bool udp = false)
+    {
+        Udp = udp;
+        if (udp)
+        {
+            using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            Port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        }
+    }
+
+    public bool Udp { get; }
+
+    /// <summary>The game port every peer uses: the manager's default in memory, a free one over UDP.</summary>
+    public int Port { get; } = 7770;
+
     public MemoryNetwork Network { get; } = new();
 
     public MemoryDiscoveryNetwork Lan { get; } = new();
@@ -35,6 +51,12 @@ public sealed class GameRig : IDisposable
         foreach (var peer in peers)
         {
             peer.World.Step(seconds);
+        }
+
+        if (Udp)
+        {
+            // Real packets need real time to travel.
+            Thread.Sleep(1);
         }
     }
 
@@ -86,9 +108,16 @@ public sealed class GameRig : IDisposable
                 Process = new ProcessInfo { CommandLineArgs = args, HasGraphicsDevice = true, Version = "0.1.0" },
                 ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
             });
-            World.SetService<ITransport>(new MemoryTransport(rig.Network));
+            World.SetService<ITransport>(rig.Udp ? new LiteNetTransport() : new MemoryTransport(rig.Network));
             World.SetService(rig.Lan.Endpoint($"127.0.0.{10 + index}"));
             GameBoot.Start(World);
+            using (World.Enter())
+            {
+                if (GameNetworkManager.Singleton is { } manager)
+                {
+                    manager.networkPort = rig.Port;
+                }
+            }
         }
 
         public World World { get; }
