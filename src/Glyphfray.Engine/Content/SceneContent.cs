@@ -117,14 +117,28 @@ public sealed class SceneContent
             return;
         }
 
+        NodeReference(path, field, node, owner, assign);
+    }
+
+    /// <summary>
+    /// Resolves a node path once the object tree is built: relative to the owner (its children,
+    /// then any descendant), each leading "../" going one level up, so that an object can name a
+    /// node beside it (a patrol route next to its trap).
+    /// </summary>
+    public void NodeReference(string path, string field, ContentNode node, GameObject owner, Action<Transform?> assign)
+    {
         AfterBuild(() =>
         {
-            var found = owner.Transform.Find(path) ?? owner.Transform.FindDeep(path);
-            if (found is null)
+            var start = owner.Transform;
+            var rest = path;
+            while (rest.StartsWith("../", StringComparison.Ordinal))
             {
-                throw node.Error(field, $"names the node \"{path}\", which {owner.Name} does not have");
+                start = start.Parent ?? throw node.Error(field, $"\"{path}\" climbs above the top of {owner.Name}'s tree");
+                rest = rest[3..];
             }
 
+            var found = start.Find(rest) ?? start.FindDeep(rest)
+                ?? throw node.Error(field, $"names the node \"{path}\", which {owner.Name} does not have");
             assign(found);
         });
     }
@@ -309,6 +323,7 @@ public sealed class SceneContent
     private void RegisterEngineComponents()
     {
         Physics.PhysicsContent.Register(this);
+        Navigation.NavigationContent.Register(this);
         RegisterComponent("MeshRenderer", (go, d, _) =>
         {
             var mesh = go.AddComponent<MeshRenderer>();

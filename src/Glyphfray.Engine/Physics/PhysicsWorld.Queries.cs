@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -46,6 +47,20 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
     {
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            return CastRay(origin, direction, maxDistance, layerMask, out hit, triggers);
+        }
+        finally
+        {
+            queryTicks += Stopwatch.GetTimestamp() - started;
+        }
+    }
+
+    private bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit,
+        QueryTriggerInteraction triggers)
+    {
         hit = default;
         var length = direction.Length();
         if (!(length > 1e-12f) || !(maxDistance > 0f))
@@ -73,6 +88,19 @@ public sealed partial class PhysicsWorld
     }
 
     private void CollectSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction triggers)
+    {
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            CollectSphereCore(center, radius, layerMask, triggers);
+        }
+        finally
+        {
+            queryTicks += Stopwatch.GetTimestamp() - started;
+        }
+    }
+
+    private void CollectSphereCore(Vector3 center, float radius, int layerMask, QueryTriggerInteraction triggers)
     {
         if (!(radius >= 0f))
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Glyphfray.Engine.Core;
 using JWorld = Jitter2.World;
@@ -34,6 +35,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly IDisposable stageHandler;
     private int nextSerial;
     private float groundFriction;
+    private long simulationTicks;
+    private long queryTicks;
     private bool disposed;
 
     private PhysicsWorld(World world)
@@ -91,6 +94,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Bodies in the simulation (each Rigidbody with colliders, each collider of level geometry).</summary>
     public int BodyCount => bodies.Count;
+
+    /// <summary>Wall time spent inside the library's own simulation steps since the world began (profiling, benchmarks).</summary>
+    public TimeSpan SimulationTime => Stopwatch.GetElapsedTime(0, simulationTicks);
+
+    /// <summary>Wall time spent answering overlap and ray queries since the world began (profiling, benchmarks).</summary>
+    public TimeSpan QueryTime => Stopwatch.GetElapsedTime(0, queryTicks);
 
     internal JWorld Jitter { get; }
 
@@ -272,7 +281,9 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         BeginContacts();
+        var started = Stopwatch.GetTimestamp();
         Jitter.Step(seconds, multiThread: false);
+        simulationTicks += Stopwatch.GetTimestamp() - started;
         foreach (var body in bodies)
         {
             body.PullTransform();

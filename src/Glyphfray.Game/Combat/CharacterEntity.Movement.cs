@@ -76,6 +76,20 @@ public partial class CharacterEntity
         }
     }
 
+    /// <summary>The movement scheme the local player's fighter runs every physics step (set by the input layer).</summary>
+    public Action? _movementAction;
+
+    protected override void FixedUpdate() => UpdateMovements();
+
+    /// <summary>Every physics step on every participant: the local player's living fighter runs its movement scheme.</summary>
+    public virtual void UpdateMovements()
+    {
+        if (IsLocalPlayer && hp > 0)
+        {
+            _movementAction?.Invoke();
+        }
+    }
+
     /// <summary>Moves toward a direction: the target horizontal velocity is 2.5 × speed × (d.x, d.z), reached by at most speed per step.</summary>
     public virtual void Move(Vector3 direction)
     {

@@ -36,7 +36,50 @@ internal static class MatchComponents
             discovery.broadcastInterval = d.Int("broadcastInterval", discovery.broadcastInterval);
             go.AddComponent(discovery);
         });
-        scenes.RegisterComponent(nameof(CharacterEntity), (go, d, s) => ReadCharacter(go, d, s));
+        scenes.RegisterComponent(nameof(CharacterEntity), (go, d, s) => go.AddComponent(ReadCharacter(new CharacterEntity(), go, d, s)));
+        scenes.RegisterComponent(nameof(BotEntity), (go, d, s) => go.AddComponent(ReadBot(go, d, s, content)));
+        scenes.RegisterComponent(nameof(NetworkNavMeshAgent), (go, _, _) => go.AddComponent<NetworkNavMeshAgent>());
+        scenes.RegisterComponent(nameof(PowerUpEntity), (go, d, s) => go.AddComponent(new PowerUpEntity
+        {
+            hp = AtLeastZero(d, "hp", 0),
+            armor = AtLeastZero(d, "armor", 0),
+            exp = AtLeastZero(d, "exp", 0),
+            powerUpEffect = s.OptionalTemplate(d, "powerUpEffect"),
+        }));
+        scenes.RegisterComponent(nameof(PickupEntity), (go, d, _) =>
+        {
+            var weaponName = d.String("weapon");
+            go.AddComponent(new PickupEntity
+            {
+                type = d.Enum("pickupType", PickupType.Weapon),
+                weaponData = content.Assets.Find<WeaponData>(weaponName) ?? throw d.Error("weapon", $"\"{weaponName}\" names no weapon in content/catalogue/weapons/"),
+                ammoAmount = AtLeastZero(d, "ammoAmount", 0),
+            });
+        });
+        scenes.RegisterComponent(nameof(TrapEntity), (go, d, s) =>
+        {
+            var trap = new TrapEntity
+            {
+                triggerableDuration = d.Float("triggerableDuration", 2f),
+                triggeredDamage = d.Int("triggeredDamage", 5),
+                hitEffectPrefab = s.OptionalTemplate(d, "hitEffectPrefab"),
+                moveSpeed = d.Float("moveSpeed", 10f),
+                turnSpeed = d.Float("turnSpeed", 5f),
+            };
+            // Waypoints are scene nodes beside the trap ("../Route/P0"); an empty entry is allowed.
+            var waypoints = d.Strings("moveWaypoints").ToList();
+            for (var i = 0; i < waypoints.Count; i++)
+            {
+                trap.moveWaypoints.Add(null);
+                if (waypoints[i].Length > 0)
+                {
+                    var index = i;
+                    s.NodeReference(waypoints[i], "moveWaypoints", d, go, t => trap.moveWaypoints[index] = t);
+                }
+            }
+
+            go.AddComponent(trap);
+        });
         scenes.RegisterComponent(nameof(TransformMotion), (go, d, _) => go.AddComponent(new TransformMotion
         {
             lerpRate = d.Float("lerpRate", 10f),
@@ -119,13 +162,11 @@ internal static class MatchComponents
         go.AddComponent(manager);
     }
 
-    private static void ReadCharacter(GameObject go, ContentNode d, SceneContent s)
+    private static T ReadCharacter<T>(T fighter, GameObject go, ContentNode d, SceneContent s)
+        where T : CharacterEntity
     {
-        var fighter = new CharacterEntity
-        {
-            IsBot = d.Bool("IsBot"),
-            jumpHeight = d.Float("jumpHeight", 2f),
-        };
+        fighter.IsBot = d.Bool("IsBot");
+        fighter.jumpHeight = d.Float("jumpHeight", 2f);
         s.NodeReference(d, "damageLaunchTransform", go, t => fighter.damageLaunchTransform = t);
         s.NodeReference(d, "effectTransform", go, t => fighter.effectTransform = t);
         s.NodeReference(d, "characterModelTransform", go, t => fighter.characterModelTransform = t);
@@ -141,7 +182,46 @@ internal static class MatchComponents
                 (go.Transform.Find(path) ?? throw d.Error("localPlayerObjects", $"names the node \"{path}\", which {go.Name} does not have")).GameObject));
         }
 
-        go.AddComponent(fighter);
+        return fighter;
+    }
+
+    private static BotEntity ReadBot(GameObject go, ContentNode d, SceneContent s, GameContent content)
+    {
+        var bot = ReadCharacter(new BotEntity { IsBot = true }, go, d, s);
+        bot.IsBot = d.Bool("IsBot", true);
+        bot.updateMovementDuration = AtLeastZero(d, "updateMovementDuration", bot.updateMovementDuration);
+        bot.attackDuration = AtLeastZero(d, "attackDuration", bot.attackDuration);
+        bot.randomMoveDistance = AtLeastZero(d, "randomMoveDistance", bot.randomMoveDistance);
+        bot.detectEnemyDistance = AtLeastZero(d, "detectEnemyDistance", bot.detectEnemyDistance);
+        bot.useCustomMoveSpeed = d.Bool("useCustomMoveSpeed");
+        bot.customMoveSpeed = d.Float("customMoveSpeed", 0f);
+        bot.characteristic = d.Enum("characteristic", Characteristic.Normal);
+        bot.startAddStats = CatalogueReaders.ReadStats(d.OptionalObject("startAddStats"));
+        s.NodeReference(d, "fixCharacterModel", go, t => bot.fixCharacterModel = t?.GameObject.GetComponent<CharacterModel>()
+            ?? throw d.Error("fixCharacterModel", "names a node without a CharacterModel"));
+        if (d.OptionalString("fixCharacterData") is { } body)
+        {
+            bot.fixCharacterData = content.Assets.Find<CharacterData>(body) ?? throw d.Error("fixCharacterData", $"\"{body}\" names no body in content/catalogue/characters/");
+        }
+
+        if (d.OptionalString("fixHeadData") is { } head)
+        {
+            bot.fixHeadData = content.Assets.Find<HeadData>(head) ?? throw d.Error("fixHeadData", $"\"{head}\" names no head in content/catalogue/heads/");
+        }
+
+        return bot;
+    }
+
+    private static float AtLeastZero(ContentNode d, string field, float fallback)
+    {
+        var value = d.Float(field, fallback);
+        return value >= 0f && float.IsFinite(value) ? value : throw d.Error(field, "must be zero or more");
+    }
+
+    private static int AtLeastZero(ContentNode d, string field, int fallback)
+    {
+        var value = d.Int(field, fallback);
+        return value >= 0 ? value : throw d.Error(field, "must be zero or more");
     }
 
     private static void ReadGameplayManager(GameObject go, ContentNode d, SceneContent s, GameContent content)
@@ -254,5 +334,11 @@ internal static class MatchComponents
             go.AddComponent(late);
         });
         scenes.RegisterComponent(nameof(CoolTextController), (go, _, _) => go.AddComponent<CoolTextController>());
+        scenes.RegisterComponent(nameof(Spinner), (go, d, _) => go.AddComponent(new Spinner
+        {
+            degreesPerSecond = d.Float("degreesPerSecond", 90f),
+            bobHeight = d.Float("bobHeight", 0f),
+            bobSeconds = d.Float("bobSeconds", 1.5f),
+        }));
     }
 }

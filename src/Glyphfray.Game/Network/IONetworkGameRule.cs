@@ -3,6 +3,7 @@ using Glyphfray.Engine.Networking;
 using Glyphfray.Game.Bootstrap;
 using Glyphfray.Game.Combat;
 using Glyphfray.Game.Hud;
+using Glyphfray.Game.World;
 
 namespace Glyphfray.Game.Network;
 
@@ -30,7 +31,7 @@ public sealed class IONetworkGameRule : BaseNetworkGameRule
         }
 
         var data = instance.bots[GameRandom.Range(0, instance.bots.Length)];
-        var bot = instance.botPrefab.Instantiate().GetComponent<CharacterEntity>();
+        var bot = instance.botPrefab.Instantiate().GetComponent<BotEntity>();
         if (bot is null)
         {
             return null;

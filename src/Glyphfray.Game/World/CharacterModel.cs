@@ -100,9 +100,9 @@ public sealed class CharacterModel : Behaviour
 /// <summary>Relays the end of the death animation on a bot's body model to the bot on its parent.</summary>
 public sealed class AnimEventDisableAgent : Behaviour, IAnimationEventReceiver
 {
-    public CharacterEntity? Bot;
+    public BotEntity? Bot;
 
-    protected override void Start() => Bot = Transform.Parent?.GameObject.GetComponent<CharacterEntity>() is { IsBot: true } bot ? bot : null;
+    protected override void Start() => Bot = Transform.Parent?.GameObject.GetComponent<BotEntity>();
 
     public void OnAnimationEvent(string eventName)
     {
@@ -118,9 +118,9 @@ public sealed class AnimEventDisableAgent : Behaviour, IAnimationEventReceiver
 /// <summary>The same relay for a model one level deeper (the bot is on the grandparent).</summary>
 public sealed class AnimEventEnableAgent : Behaviour, IAnimationEventReceiver
 {
-    public CharacterEntity? Bot;
+    public BotEntity? Bot;
 
-    protected override void Start() => Bot = Transform.Parent?.Parent?.GameObject.GetComponent<CharacterEntity>() is { IsBot: true } bot ? bot : null;
+    protected override void Start() => Bot = Transform.Parent?.Parent?.GameObject.GetComponent<BotEntity>();
 
     public void OnAnimationEvent(string eventName)
     {

@@ -51,6 +51,16 @@ public sealed class TransformMotion : NetworkBehaviour
 
     protected override void Start() => myTransform = Transform;
 
+    /// <summary>Server-owned objects start from where the level put them, not from the origin.</summary>
+    public override void OnStartServer()
+    {
+        var node = myTransform ?? Transform;
+        syncPos = node.Position;
+        syncYRot = node.LocalEulerAngles.Y;
+        lastPos = syncPos;
+        lastRot = node.Rotation;
+    }
+
     protected override void FixedUpdate()
     {
         if (!NetIdentity.IsSpawned)
@@ -65,7 +75,7 @@ public sealed class TransformMotion : NetworkBehaviour
     /// <summary>Reports the position and yaw when they have changed by more than the thresholds.</summary>
     public void TransmitMotion()
     {
-        if (!IsClient || !HasAuthority)
+        if (!HasAuthority || !(IsClient || IsServer))
         {
             return;
         }
@@ -79,7 +89,17 @@ public sealed class TransformMotion : NetworkBehaviour
             return;
         }
 
-        Cmd_ProvidePositionToServer(position, node.LocalEulerAngles.Y);
+        if (IsClient)
+        {
+            Cmd_ProvidePositionToServer(position, node.LocalEulerAngles.Y);
+        }
+        else
+        {
+            // A dedicated server moves its own objects (traps): there is nobody to send a command to.
+            NetworksyncPos(position);
+            NetworksyncYRot(node.LocalEulerAngles.Y);
+        }
+
         lastPos = position;
         lastRot = rotation;
     }

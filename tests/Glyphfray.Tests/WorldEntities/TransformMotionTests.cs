@@ -105,22 +105,26 @@ public sealed class TransformMotionTests
     }
 
     [Fact]
-    public void A_dedicated_server_reports_nothing_but_its_clients_follow_its_objects()
+    public void A_dedicated_server_keeps_its_own_objects_motion_and_its_clients_follow()
     {
         using var rig = Rig(out var server, out var client, dedicated: true);
         var motion = Spawn(server, new Vector3(1f, 0f, 0f));
-        rig.Run(3);
-        Assert.Equal(Vector3.Zero, motion.lastPos); // no client here, so no reports
+        rig.Run(1);
+        // Known from the start: a client must not glide a trap toward the origin.
+        Assert.Equal(new Vector3(1f, 0f, 0f), motion.SyncPos);
         var copy = client.Find<TransformMotion>(motion.NetId)!;
+        Assert.Equal(new Vector3(1f, 0f, 0f), copy.Transform.Position);
 
+        // With no client of its own, the server stores its moves directly.
         server.Do(() =>
         {
-            motion.NetworksyncPos(new Vector3(5f, 0f, 0f));
-            motion.NetworksyncYRot(45f);
+            motion.Transform.Position = new Vector3(5f, 0f, 0f);
+            motion.Transform.Rotation = Rotation.Euler(0f, 45f, 0f);
         });
         rig.RunUntil(() => Vector3.Distance(copy.Transform.Position, new Vector3(5f, 0f, 0f)) < 0.01f, what: "the client's copy to glide");
+        Assert.Equal(new Vector3(5f, 0f, 0f), motion.SyncPos);
         Assert.InRange(copy.Transform.EulerAngles.Y, 44.5f, 45.5f);
-        Assert.Equal(new Vector3(1f, 0f, 0f), motion.Transform.Position);
+        Assert.Equal(new Vector3(5f, 0f, 0f), motion.Transform.Position);
     }
 
     [Fact]

@@ -1,0 +1,253 @@
+using System.Numerics;
+using Glyphfray.Engine.Core;
+
+namespace Glyphfray.Engine.Navigation;
+
+// The walk: where the agent stands, planning, and one fixed step along the path. Nothing here
+// allocates once the corner lists have grown to the longest path.
+public sealed partial class NavMeshAgent
+{
+    /// <summary>One fixed step of dt seconds.</summary>
+    internal void Step(float dt)
+    {
+        if (!Settle())
+        {
+            currentSpeed = 0f;
+            currentVelocity = Vector3.Zero;
+            return;
+        }
+
+        if (replan && planned)
+        {
+            Plan();
+        }
+
+        var start = position;
+        if (HasPath)
+        {
+            Walk(dt);
+        }
+        else
+        {
+            currentSpeed = 0f;
+        }
+
+        var moved = position - start;
+        currentVelocity = dt > 0f ? moved / dt : Vector3.Zero;
+        WriteTransform();
+        if (updateRotation)
+        {
+            Turn(moved, dt);
+        }
+    }
+
+    /// <summary>
+    /// Finds where the agent stands now: where it was if its object has not moved, else by
+    /// following the grid from its cell to the object, else the walkable point nearest to the
+    /// object within <see cref="height"/>.
+    /// </summary>
+    private bool Settle()
+    {
+        if (!IsActiveAndEnabled || !Mesh.IsBaked)
+        {
+            cell = -1;
+            return false;
+        }
+
+        if (meshVersion != Mesh.Version)
+        {
+            // A new bake: the old cells mean nothing now.
+            meshVersion = Mesh.Version;
+            cell = -1;
+            DropPath();
+        }
+
+        var here = updatePosition ? Transform.Position - Up(baseOffset) : position;
+        if (cell >= 0 && here == lastSeen)
+        {
+            return true;
+        }
+
+        lastSeen = here;
+        if (cell >= 0
+            && Mesh.Trace(cell, position.X, position.Z, here.X, here.Z, areaMask, out var followed, out _)
+            && MathF.Abs(here.Y - Mesh.SurfaceY(followed, here.X, here.Z)) <= heightValue)
+        {
+            cell = followed;
+            position = Mesh.ClosestPointInCell(followed, here);
+            return true;
+        }
+
+        if (Mesh.Nearest(here, heightValue, areaMask, -1, out var found, out var point, out _))
+        {
+            cell = found;
+            position = point;
+            return true;
+        }
+
+        cell = -1;
+        return false;
+    }
+
+    private bool Plan()
+    {
+        planned = true;
+        arrived = false;
+        replan = false;
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)
+            || !Mesh.Nearest(target, float.PositiveInfinity, areaMask, -1, out var goal, out var goalPoint, out _))
+        {
+            corners.Clear();
+            cornerCells.Clear();
+            nextCorner = 0;
+            pathStatus = NavMeshPathStatus.PathInvalid;
+            return false;
+        }
+
+        // A target that moves within its cell (a fighter being chased) only moves the last leg.
+        if (HasPath && cornerCells[^1] == goal)
+        {
+            var last = corners.Count - 1;
+            var fromCell = nextCorner == last ? cell : cornerCells[last - 1];
+            var from = nextCorner == last ? position : corners[last - 1];
+            if (Mesh.CanWalkStraight(fromCell, from, goal, goalPoint, areaMask))
+            {
+                corners[last] = goalPoint;
+                return true;
+            }
+        }
+
+        pathStatus = Mesh.FindPath(cell, position, goal, goalPoint, areaMask, allowPartial: true, corners, cornerCells);
+        nextCorner = pathStatus == NavMeshPathStatus.PathInvalid ? 0 : 1;
+        return nextCorner > 0;
+    }
+
+    private void Walk(float dt)
+    {
+        var stop = stoppingDistanceValue;
+        var left = RemainingAlongPath();
+        if (left <= stop)
+        {
+            Arrive(left);
+            return;
+        }
+
+        var cap = isStopped ? 0f : speedValue;
+        if (autoBraking)
+        {
+            // The speed from which braking at the agent's acceleration ends at the stopping point.
+            cap = MathF.Min(cap, MathF.Sqrt(2f * accelerationValue * (left - stop)));
+        }
+
+        if (currentSpeed < cap)
+        {
+            currentSpeed = MathF.Min(cap, currentSpeed + accelerationValue * dt);
+        }
+        else
+        {
+            currentSpeed = isStopped ? MathF.Max(cap, currentSpeed - accelerationValue * dt) : cap;
+        }
+
+        var travel = MathF.Min(currentSpeed * dt, left - stop);
+        while (travel > 0f && nextCorner < corners.Count)
+        {
+            var corner = corners[nextCorner];
+            var gap = Vector3.Distance(position, corner);
+            if (gap <= travel)
+            {
+                if (!MoveTo(corner))
+                {
+                    break;
+                }
+
+                travel -= gap;
+                nextCorner++;
+            }
+            else
+            {
+                MoveTo(position + (corner - position) * (travel / gap));
+                travel = 0f;
+            }
+        }
+
+        var rest = RemainingAlongPath();
+        if (rest <= stop + 1e-4f)
+        {
+            Arrive(rest);
+        }
+    }
+
+    /// <summary>Walks straight to q over the grid; stopped by a cell it may not enter, it stays at its edge and plans again.</summary>
+    private bool MoveTo(Vector3 q)
+    {
+        if (Mesh.Trace(cell, position.X, position.Z, q.X, q.Z, areaMask, out var end, out var fraction))
+        {
+            cell = end;
+            position = Mesh.ClosestPointInCell(end, q);
+            return true;
+        }
+
+        // Pushed off its line, the path may cross what the agent's new line does not: go round again.
+        cell = end;
+        position = Mesh.ClosestPointInCell(end, position + (q - position) * fraction);
+        replan = true;
+        return false;
+    }
+
+    private void Arrive(float rest)
+    {
+        arrivedRemaining = rest;
+        nextCorner = corners.Count;
+        arrived = true;
+        currentSpeed = 0f;
+    }
+
+    private float RemainingAlongPath()
+    {
+        if (nextCorner <= 0 || nextCorner >= corners.Count)
+        {
+            return 0f;
+        }
+
+        var sum = Vector3.Distance(position, corners[nextCorner]);
+        for (var i = nextCorner + 1; i < corners.Count; i++)
+        {
+            sum += Vector3.Distance(corners[i - 1], corners[i]);
+        }
+
+        return sum;
+    }
+
+    private void WriteTransform()
+    {
+        if (!updatePosition)
+        {
+            lastSeen = position;
+            return;
+        }
+
+        var wanted = position + Up(baseOffset);
+        if (Transform.Position != wanted)
+        {
+            Transform.Position = wanted;
+        }
+
+        // Read back: the transform may round through its parent, which is no move from outside.
+        lastSeen = Transform.Position - Up(baseOffset);
+    }
+
+    private void Turn(Vector3 moved, float dt)
+    {
+        if (moved.X * moved.X + moved.Z * moved.Z < 1e-12f)
+        {
+            return;
+        }
+
+        var forward = Transform.Forward;
+        var yaw = MathF.Atan2(forward.X, forward.Z) * Rotation.Rad2Deg;
+        var wanted = MathF.Atan2(moved.X, moved.Z) * Rotation.Rad2Deg;
+        var most = angularSpeedValue * dt;
+        var turn = Math.Clamp(Rotation.DeltaAngle(yaw, wanted), -most, most);
+        Transform.Rotation = Rotation.Euler(0f, yaw + turn, 0f);
+    }
+}

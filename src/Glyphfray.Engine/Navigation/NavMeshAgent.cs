@@ -1,0 +1,235 @@
+using System.Numerics;
+using Glyphfray.Engine.Core;
+
+namespace Glyphfray.Engine.Navigation;
+
+/// <summary>
+/// Walks its object over the world's <see cref="NavMesh"/> toward a destination.
+/// <para>
+/// Every fixed step, in its own <see cref="Behaviour.FixedUpdate"/> (so before the physics step),
+/// it follows its path: speeding up toward <see cref="speed"/> by <see cref="acceleration"/>,
+/// braking so that it stops <see cref="stoppingDistance"/> short of the destination, holding
+/// its feet on the grid's surface, never entering a cell it may not stand on, and turning its
+/// object toward where it walks by at most <see cref="angularSpeed"/>. A destination set by a
+/// behaviour whose FixedUpdate runs earlier in the same step is walked in that step.
+/// </para>
+/// <para>
+/// The agent stands on the grid point nearest its object's position (less
+/// <see cref="baseOffset"/>), looked for within <see cref="height"/>. Moving the object from
+/// outside (a respawn, the physics step pushing it) moves the agent with it; farther than that
+/// from any walkable cell it is off the grid: <see cref="isOnNavMesh"/> is false and it does not move.
+/// Paths are planned at once when a destination is set, so <see cref="pathPending"/> is always false.
+/// A destination that cannot be reached gives a partial path to the nearest point that can be.
+/// Other agents are not avoided. The clearance kept from walls is the grid's
+/// (<see cref="NavMeshBuildSettings.AgentRadius"/>); <see cref="radius"/> and <see cref="height"/>
+/// describe this walker to others. Disabled, it does nothing and forgets its path.
+/// </para>
+/// Negative speeds, distances and sizes count as zero.
+/// </summary>
+public sealed partial class NavMeshAgent : Behaviour
+{
+    // Room for the corners of any ordinary path from the start, so walking seldom grows them.
+    private readonly List<Vector3> corners = new(32);
+    private readonly List<int> cornerCells = new(32);
+    private NavMesh? mesh;
+    private int meshVersion = -1;
+    // The cell the agent stands in (-1: off the grid), its point on the grid, and the object's
+    // position (less the offset) when the agent last looked, to notice moves made from outside.
+    private int cell = -1;
+    private Vector3 position;
+    private Vector3 lastSeen;
+    private int nextCorner;
+    private Vector3 target;
+    private bool planned;
+    private bool arrived;
+    private bool replan;
+    private float arrivedRemaining;
+    private float currentSpeed;
+    private Vector3 currentVelocity;
+    private float speedValue = 3.5f;
+    private float accelerationValue = 8f;
+    private float angularSpeedValue = 120f;
+    private float stoppingDistanceValue;
+    private float radiusValue = 0.5f;
+    private float heightValue = 2f;
+
+    /// <summary>Where the agent is going. Setting it plans a path, as <see cref="SetDestination"/> does.</summary>
+    public Vector3 destination
+    {
+        get => target;
+        set => SetDestination(value);
+    }
+
+    /// <summary>Top walking speed, units per second.</summary>
+    public float speed
+    {
+        get => speedValue;
+        set => speedValue = NotNegative(value);
+    }
+
+    /// <summary>How fast it gets up to speed, units per second squared; braking uses the same.</summary>
+    public float acceleration
+    {
+        get => accelerationValue;
+        set => accelerationValue = NotNegative(value);
+    }
+
+    /// <summary>Fastest turn of its object, degrees per second.</summary>
+    public float angularSpeed
+    {
+        get => angularSpeedValue;
+        set => angularSpeedValue = NotNegative(value);
+    }
+
+    /// <summary>It stops this far (along the path) from its destination.</summary>
+    public float stoppingDistance
+    {
+        get => stoppingDistanceValue;
+        set => stoppingDistanceValue = NotNegative(value);
+    }
+
+    public float radius
+    {
+        get => radiusValue;
+        set => radiusValue = NotNegative(value);
+    }
+
+    /// <summary>Its height; also how far from the grid its object may be and still stand on it.</summary>
+    public float height
+    {
+        get => heightValue;
+        set => heightValue = NotNegative(value);
+    }
+
+    /// <summary>How far above the grid its object's origin sits (0: the origin is at the feet).</summary>
+    public float baseOffset { get; set; }
+
+    /// <summary>Slows down to arrive instead of running into its stopping point at full speed.</summary>
+    public bool autoBraking { get; set; } = true;
+
+    /// <summary>Areas it may walk; all by default.</summary>
+    public int areaMask { get; set; } = NavMesh.AllAreas;
+
+    /// <summary>Holds it still on its path (braking as it does); it walks on when cleared.</summary>
+    public bool isStopped { get; set; }
+
+    /// <summary>Whether it moves its object's transform (otherwise it only walks in its own state).</summary>
+    public bool updatePosition { get; set; } = true;
+
+    /// <summary>Whether it turns its object toward where it walks.</summary>
+    public bool updateRotation { get; set; } = true;
+
+    /// <summary>How it moved in the last step, units per second (zero while it stands).</summary>
+    public Vector3 velocity => currentVelocity;
+
+    /// <summary>Its own point on the grid, with <see cref="baseOffset"/> added: where its object goes.</summary>
+    public Vector3 nextPosition => position + new Vector3(0f, baseOffset, 0f);
+
+    /// <summary>The corner it is walking toward now (its own point without a path).</summary>
+    public Vector3 steeringTarget => HasPath ? corners[nextCorner] : position;
+
+    /// <summary>Enabled, and its object is within <see cref="height"/> of a walkable cell of the grid.</summary>
+    public bool isOnNavMesh => Settle();
+
+    /// <summary>It has a path it has not finished; false once it arrives.</summary>
+    public bool hasPath => HasPath;
+
+    /// <summary>Paths are planned at once: never true.</summary>
+    public bool pathPending => false;
+
+    public NavMeshPathStatus pathStatus { get; private set; } = NavMeshPathStatus.PathInvalid;
+
+    /// <summary>
+    /// Along the path to its end; once arrived, what was left (at most <see cref="stoppingDistance"/>);
+    /// zero without a destination.
+    /// </summary>
+    public float remainingDistance => HasPath ? RemainingAlongPath() : arrivedRemaining;
+
+    private bool HasPath => nextCorner > 0 && nextCorner < corners.Count;
+
+    /// <summary>
+    /// Plans a path from where the agent stands to the walkable point nearest to target. Returns
+    /// false, and keeps no path, when the agent is off the grid or disabled, or target is not a
+    /// finite point. Setting the destination it already walks to costs nothing.
+    /// </summary>
+    public bool SetDestination(Vector3 target)
+    {
+        var again = planned && target == this.target;
+        this.target = target;
+        if (!Settle())
+        {
+            DropPath();
+            return false;
+        }
+
+        if (again && (HasPath || (arrived && Vector3.Distance(position, corners[^1]) <= stoppingDistanceValue + 0.01f)))
+        {
+            return true;
+        }
+
+        return Plan();
+    }
+
+    /// <summary>
+    /// Puts the agent (and its object) on the walkable point nearest to position, if there is one
+    /// within <see cref="height"/>; its path is dropped and it stands still. Returns false, changing
+    /// nothing, when there is none or the agent is disabled.
+    /// </summary>
+    public bool Warp(Vector3 position)
+    {
+        if (!IsActiveAndEnabled || !Mesh.IsBaked)
+        {
+            return false;
+        }
+
+        if (!Mesh.Nearest(position - Up(baseOffset), heightValue, areaMask, -1, out var found, out var point, out _))
+        {
+            return false;
+        }
+
+        meshVersion = Mesh.Version;
+        cell = found;
+        this.position = point;
+        DropPath();
+        currentSpeed = 0f;
+        currentVelocity = Vector3.Zero;
+        WriteTransform();
+        return true;
+    }
+
+    /// <summary>Forgets the path and the destination; the agent stops where it is.</summary>
+    public void ResetPath()
+    {
+        DropPath();
+        arrivedRemaining = 0f;
+    }
+
+    protected override void OnEnable() => cell = -1;
+
+    protected override void OnDisable()
+    {
+        DropPath();
+        cell = -1;
+        currentSpeed = 0f;
+        currentVelocity = Vector3.Zero;
+    }
+
+    protected override void FixedUpdate() => Step(World.Time.DeltaTime);
+
+    private NavMesh Mesh => mesh ??= NavMesh.Of(World);
+
+    private static float NotNegative(float value) => value > 0f ? value : 0f;
+
+    private static Vector3 Up(float y) => new(0f, y, 0f);
+
+    private void DropPath()
+    {
+        corners.Clear();
+        cornerCells.Clear();
+        nextCorner = 0;
+        planned = false;
+        arrived = false;
+        replan = false;
+        pathStatus = NavMeshPathStatus.PathInvalid;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Navigation;
+using Glyphfray.Engine.Networking;
+using Glyphfray.Engine.Networking.Transport;
+
+namespace Glyphfray.Game.World;
+
+/// <summary>
+/// Lets clients follow a bot that the server walks with its navigation agent: whenever the
+/// server agent's destination changes, the position, destination, speed and stopping distance go
+/// out with the next send, and each client's own agent walks the same way, jumping to the
+/// server's position when it has drifted too far.
+/// Wire form (initial state and updates alike): position (3 floats), destination (3 floats),
+/// speed, stopping distance, snap flag (a new destination without a path in between).
+/// Life cycle: every frame on the server (change check).
+/// </summary>
+public sealed class NetworkNavMeshAgent : NetworkBehaviour
+{
+    private const uint DestinationBit = 1u << 0;
+
+    /// <summary>The bot's agent; the bot hands it over when it starts on the server.</summary>
+    public NavMeshAgent? agent;
+
+    public Vector3 lastDestination;
+
+    /// <summary>The agent had a path, or was computing one, since the last send.</summary>
+    public bool hadPath;
+
+    private NavMeshAgent? Agent => agent.IsAlive() ? agent : agent = GetComponent<NavMeshAgent>();
+
+    public override int GetNetworkChannel() => Channels.Unreliable;
+
+    public override float GetNetworkSendInterval() => 0f;
+
+    protected override void Update()
+    {
+        if (Server is not { Active: true } || Agent is not { } navAgent)
+        {
+            return;
+        }
+
+        if (navAgent.hasPath || navAgent.pathPending)
+        {
+            hadPath = true;
+        }
+
+        if (navAgent.destination != lastDestination)
+        {
+            SetDirtyBit(DestinationBit);
+        }
+    }
+
+    public override bool OnSerialize(NetworkWriter writer, bool initialState)
+    {
+        var navAgent = Agent;
+        var destination = navAgent?.destination ?? Transform.Position;
+        writer.WriteVector3(Transform.Position);
+        writer.WriteVector3(destination);
+        writer.WriteFloat(navAgent?.speed ?? 0f);
+        writer.WriteFloat(navAgent?.stoppingDistance ?? 0f);
+        writer.WriteBool(destination != lastDestination && !hadPath);
+        lastDestination = destination;
+        hadPath = false;
+        return true;
+    }
+
+    public override void OnDeserialize(NetworkReader reader, bool initialState)
+    {
+        var position = reader.ReadVector3();
+        var destination = reader.ReadVector3();
+        var speed = reader.ReadFloat();
+        var stoppingDistance = reader.ReadFloat();
+        var snap = reader.ReadBool();
+        if (Agent is not { } navAgent)
+        {
+            return;
+        }
+
+        navAgent.speed = speed;
+        navAgent.stoppingDistance = stoppingDistance;
+        if (!navAgent.isOnNavMesh)
+        {
+            return;
+        }
+
+        try
+        {
+            var distance = Vector3.Distance(Transform.Position, position);
+            if (snap && distance > navAgent.radius)
+            {
+                navAgent.Warp(position);
+            }
+
+            if (Vector3.Distance(Transform.Position, position) > 2f * speed)
+            {
+                navAgent.Warp(position);
+            }
+
+            if (navAgent.isOnNavMesh)
+            {
+                navAgent.destination = destination;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // The agent lost its mesh in between; the next update puts it right.
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Networking;
+using Glyphfray.Engine.Physics;
+using Glyphfray.Game.Combat;
+
+namespace Glyphfray.Game.World;
+
+/// <summary>
+/// A power-up: the first living fighter to touch it gets hp, armour and experience (scaled by
+/// its recovery and experience rates) and the match places a new one at once. Decided on the
+/// server; every participant shows the effect once. Nothing of it is replicated.
+/// Life cycle: created (its collider becomes a trigger); on contact (taking).
+/// </summary>
+public sealed class PowerUpEntity : NetworkBehaviour, IGameplaySpawnable, IIgnoredByProjectiles
+{
+    public string prefabName { get; set; } = string.Empty;
+
+    public int hp;
+    public int armor;
+    public int exp;
+    public Template? powerUpEffect;
+    public bool isDead;
+    public bool isPlayedEffects;
+
+    protected override void Awake()
+    {
+        foreach (var collider in GetComponents<Collider>())
+        {
+            collider.IsTrigger = true;
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var fighter = other.GameObject.GetComponentInParent<CharacterEntity>();
+        if (isDead || fighter is null || fighter.hp <= 0)
+        {
+            return;
+        }
+
+        if (!isPlayedEffects)
+        {
+            EffectEntity.PlayEffect(powerUpEffect, fighter.effectTransform ?? fighter.Transform);
+            isPlayedEffects = true;
+        }
+
+        if (!IsServer)
+        {
+            return;
+        }
+
+        fighter.Hp = fighter.hp + (int)MathF.Ceiling(fighter.TotalHpRecoveryRate * hp);
+        fighter.Armor = fighter.armor + (int)MathF.Ceiling(fighter.TotalArmorRecoveryRate * armor);
+        fighter.Exp = fighter.exp + (int)MathF.Ceiling(fighter.TotalExpRate * exp);
+        Server!.Destroy(GameObject);
+        GameplayManager.Singleton?.SpawnPowerUp(prefabName);
+        isDead = true;
+    }
+}
+
+public enum PickupType
+{
+    Weapon = 0,
+    Ammo = 1,
+}
+
+/// <summary>
+/// A pickup: a weapon or ammunition for a fighter that can use it; taken, it is replaced at once,
+/// refused (full reserve, weapon already held), it stays. Decided on the server only.
+/// </summary>
+public sealed class PickupEntity : NetworkBehaviour, IGameplaySpawnable, IIgnoredByProjectiles
+{
+    public string prefabName { get; set; } = string.Empty;
+
+    public PickupType type;
+    public Bootstrap.WeaponData? weaponData;
+    public int ammoAmount;
+    public bool isDead;
+
+    protected override void Awake()
+    {
+        foreach (var collider in GetComponents<Collider>())
+        {
+            collider.IsTrigger = true;
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!IsServer)
+        {
+            return;
+        }
+
+        var fighter = other.GameObject.GetComponentInParent<CharacterEntity>();
+        if (isDead || fighter is null || fighter.hp <= 0)
+        {
+            return;
+        }
+
+        var taken = type switch
+        {
+            PickupType.Ammo => fighter.ServerFillWeaponAmmo(weaponData, ammoAmount),
+            PickupType.Weapon => fighter.ServerChangeEquippedWeapon(weaponData, ammoAmount),
+            _ => false,
+        };
+        if (!taken)
+        {
+            return;
+        }
+
+        isDead = true;
+        Server!.Destroy(GameObject);
+        GameplayManager.Singleton?.SpawnPickup(prefabName);
+    }
+}

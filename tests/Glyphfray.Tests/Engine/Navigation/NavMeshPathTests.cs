@@ -1,0 +1,113 @@
+using System.Numerics;
+using Glyphfray.Engine.Navigation;
+using Glyphfray.Tests.Support;
+using Xunit.Abstractions;
+using static Glyphfray.Tests.Engine.Navigation.NavTestScene;
+
+namespace Glyphfray.Tests.Engine.Navigation;
+
+public sealed class NavMeshPathTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_path_across_the_wall_goes_through_the_gap_in_a_few_straight_legs()
+    {
+        using var t = new TestWorld();
+        var mesh = Build(t.World);
+        var path = new NavMeshPath();
+
+        Assert.True(mesh.CalculatePath(West, East, 1, path));
+
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        var corners = path.corners;
+        NavAssert.Near(West, corners[0]);
+        NavAssert.Near(East, corners[^1]);
+        NavAssert.OnWalkableCells(mesh, corners);
+        // Round the gap's near corners (x ±0.5, z 2.5 where the walkable ground begins) is the shortest way.
+        var taut = 2f * Vector2.Distance(new Vector2(-5f, 0f), new Vector2(-0.5f, 2.5f)) + 1f;
+        Assert.InRange(NavAssert.Length(corners), taut, taut * 1.05f);
+        Assert.InRange(corners.Length, 3, 4);
+    }
+
+    [Fact]
+    public void A_path_goes_round_the_lava_not_through_it()
+    {
+        using var t = new TestWorld();
+        var mesh = Build(t.World);
+        var path = new NavMeshPath();
+
+        // The straight line runs over the middle of the pool.
+        Assert.True(mesh.CalculatePath(new Vector3(-8f, 0f, -8f), new Vector3(-2f, 0f, -2f), 1, path));
+
+        NavAssert.OnWalkableCells(mesh, path.corners);
+        Assert.InRange(path.cornerCount, 3, 4);
+    }
+
+    [Fact]
+    public void A_path_onto_the_platform_climbs_the_ramp()
+    {
+        using var t = new TestWorld();
+        var mesh = Build(t.World);
+        var path = new NavMeshPath();
+
+        Assert.True(mesh.CalculatePath(West, OnPlatform, 1, path));
+
+        var corners = path.corners;
+        NavAssert.Near(OnPlatform, corners[^1]);
+        NavAssert.OnWalkableCells(mesh, corners);
+        // Onto the platform from the floor means over the ramp: x 4.5..7.5, z -3..0.
+        var ramp = corners.Where(c => c.X is > 4.5f and < 7.5f && c.Z is > -3f and < 0f);
+        Assert.NotEmpty(ramp);
+    }
+
+    [Fact]
+    public void There_is_no_path_to_a_platform_nothing_leads_up_to()
+    {
+        using var t = new TestWorld();
+        var mesh = Build(t.World);
+        var path = new NavMeshPath();
+        mesh.CalculatePath(West, East, 1, path);
+
+        Assert.False(mesh.CalculatePath(West, OnHighPlatform, 1, path));
+
+        Assert.Equal(NavMeshPathStatus.PathInvalid, path.status);
+        Assert.Equal(0, path.cornerCount);
+        // From up there, the way down does not exist either.
+        Assert.False(mesh.CalculatePath(OnHighPlatform, West, 1, path));
+    }
+
+    [Theory]
+    [InlineData(-8f, 8f, -2f, -1f)]
+    [InlineData(2f, -8f, 9f, -8.5f)]
+    [InlineData(1.5f, 3f, 9f, 1f)]
+    public void Points_in_sight_of_each_other_are_joined_by_one_straight_leg(float x0, float z0, float x1, float z1)
+    {
+        using var t = new TestWorld();
+        var mesh = Build(t.World);
+        var path = new NavMeshPath();
+
+        Assert.True(mesh.CalculatePath(new Vector3(x0, 0f, z0), new Vector3(x1, 0f, z1), 1, path));
+
+        Assert.Equal(2, path.cornerCount);
+    }
+
+    [Fact]
+    public void The_shipped_arena_bakes_on_load_and_joins_its_far_corners()
+    {
+        using var t = new TestWorld();
+        Glyphfray.Game.Content.GameContent.Load(t.World);
+        t.World.Scenes.LoadScene("Arena");
+        var mesh = NavMesh.Of(t.World);
+        Assert.True(mesh.IsBaked);
+        output.WriteLine($"{mesh.Width} × {mesh.Depth} columns of {mesh.CellSize}, {mesh.WalkableCellCount} walkable");
+        output.WriteLine(NavGridPicture.Draw(mesh));
+        var path = new NavMeshPath();
+
+        foreach (var (from, to) in new[] { (new Vector3(-20f, 0f, -20f), new Vector3(20f, 0f, 20f)), (new Vector3(-20f, 0f, 20f), new Vector3(20f, 0f, -20f)) })
+        {
+            Assert.True(mesh.CalculatePath(from, to, 1, path));
+            output.WriteLine(string.Join(" → ", path.corners));
+            NavAssert.OnWalkableCells(mesh, path.corners);
+            Assert.InRange(path.Length(), Vector3.Distance(from, to), 1.1f * Vector3.Distance(from, to));
+        }
+    }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Navigation;
+using Glyphfray.Engine.Networking;
+using Glyphfray.Game.Combat;
+using Glyphfray.Game.Network;
+using Glyphfray.Game.World;
+using Glyphfray.Tests.Support;
+
+namespace Glyphfray.Tests.WorldEntities;
+
+/// <summary>The bot's decision step on a server in the Arena.</summary>
+public sealed class BotEntityTests
+{
+    // Open floor, well away from cover, traps and spawn areas.
+    private static readonly Vector3 Open = new(-6f, 0f, -8f);
+
+    private static (GameRig Rig, GameRig.Peer Host, CharacterEntity Me) Host()
+    {
+        var rig = new GameRig();
+        var host = rig.NewPeer("host", new[] { "-host", "-gameBotCount", "0" });
+        rig.RunUntil(() => host.LocalFighter is { isReady: true, hp: > 0 }, what: "the host's fighter");
+        rig.Run(2);
+        return (rig, host, host.LocalFighter!);
+    }
+
+    /// <summary>A bot made the way the match rule makes one, spawned now and placed at a point.</summary>
+    private static BotEntity Bot(GameRig.Peer host, Vector3 at, string weapons = "pistol", string template = "Characters/Bot", Action<BotEntity>? setUp = null) => host.Do(() =>
+    {
+        var prototype = Resources.Load(template)!;
+        SpawnableTemplates.Of(host.World).Register(prototype);
+        var go = prototype.Instantiate();
+        var bot = go.GetComponent<BotEntity>()!;
+        bot.NetworkplayerName("Testbot");
+        bot.NetworkselectCharacter("brawler");
+        bot.NetworkselectHead("bandana");
+        bot.NetworkselectWeapons(weapons);
+        setUp?.Invoke(bot);
+        host.Server.Spawn(go);
+        bot.Agent!.Warp(at);
+        bot.isInvincible = false;
+        return bot;
+    });
+
+    private static void Put(GameRig.Peer host, CharacterEntity fighter, Vector3 at) => host.Do(() =>
+    {
+        if (fighter is BotEntity bot)
+        {
+            bot.Agent!.Warp(at);
+        }
+        else
+        {
+            fighter.Transform.Position = at;
+            fighter.GetComponent<TransformMotion>()?.NetworksyncPos(at);
+        }
+    });
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    [Fact]
+    public void Right_after_its_start_a_bot_picks_a_target_and_attacks_a_fighter_in_range()
+    {
+        var (rig, host, me) = Host();
+        using var _ = rig;
+        // The fighter is in range before the bot exists (queries see bodies where the last step left them).
+        Put(host, me, Open + new Vector3(3f, 0f, 0f));
+        rig.Step();
+        var bot = Bot(host, Open, setUp: b => b.attackDuration = 0.5f);
+        // Both timers are due at the first step.
+        Assert.Equal(host.World.Time.RealtimeSinceStartup - bot.updateMovementDuration, bot.lastUpdateMovementTime, 3);
+        Assert.Equal(host.World.Time.RealtimeSinceStartup - bot.attackDuration, bot.lastAttackTime, 3);
+        var before = bot.targetPosition;
+
+        host.Do(bot.UpdateMovements);
+        Assert.NotEqual(before, bot.targetPosition);
+        Assert.Same(me, bot.enemy);
+        Assert.True(bot.attackingActionId >= 0);
+        Assert.Equal(me.Transform.Position, bot.Agent!.destination);
+
+        // The attack id lasts until the next step without a decision.
+        host.Do(bot.UpdateMovements);
+        Assert.Equal(-1, bot.attackingActionId);
+
+        // Kept at it, it fires its pistol and hurts.
+        var hp = me.hp;
+        rig.RunUntil(() => me.hp < hp, maxSeconds: 4, what: "the bot to hit");
+        Assert.True(bot.CurrentEquippedWeapon.currentAmmo < 12);
+    }
+
+    [Fact]
+    public void A_bot_that_never_attacks_still_chases_and_bots_notice_bots()
+    {
+        var (rig, host, me) = Host();
+        using var _ = rig;
+        Put(host, me, new Vector3(16f, 0f, 16f));
+        var chaser = Bot(host, Open, template: "Characters/BotPassive");
+        var target = Bot(host, Open + new Vector3(6f, 0f, 0f), template: "Characters/BotPassive");
+        rig.Run(0.1);
+        Assert.Equal(Characteristic.NoneAttack, chaser.characteristic);
+        Assert.Same(target, chaser.enemy);
+        Assert.Same(chaser, target.enemy);
+        rig.Run(1.5);
+        Assert.True(Flat(chaser.Transform.Position - target.Transform.Position) < 3f, "the bots never closed in");
+        Assert.Equal(-1, chaser.attackingActionId);
+        Assert.Equal(12, chaser.CurrentEquippedWeapon.currentAmmo);
+
+        // A normal bot next to them attacks one of them: bots fight bots.
+        var fighter = Bot(host, chaser.Transform.Position + new Vector3(0f, 0f, 1.5f), setUp: b => b.attackDuration = 0f);
+        host.Do(fighter.UpdateMovements);
+        Assert.True(fighter.enemy == chaser || fighter.enemy == target);
+        Assert.True(fighter.attackingActionId >= 0);
+    }
+
+    [Theory]
+    [InlineData("pistol|shotgun", 2, true)] // no reserve: on to the shotgun, the pistol's rounds unfired
+    [InlineData("pistol", 1, false)] // nothing in the next slot: no switch and no shot either
+    [InlineData("combat-knife|pistol", 1, false)] // a knife counts as no reserve: on to the pistol (empty here)
+    [InlineData("combat-knife", 0, true)] // a knife alone never runs dry: it keeps swinging
+    public void A_weapon_without_reserve_is_swapped_for_the_next_slot_or_left_unfired(string weapons, int slotAfter, bool attacks)
+    {
+        var (rig, host, me) = Host();
+        using var _ = rig;
+        var bot = Bot(host, Open, weapons, setUp: b => b.attackDuration = 0f);
+        var rounds = bot.equippedWeapons[1].currentAmmo;
+        host.Do(() =>
+        {
+            var pistol = bot.equippedWeapons[1];
+            pistol.currentReserveAmmo = 0;
+            bot.equippedWeapons[1] = pistol;
+        });
+        Put(host, me, Open + new Vector3(1.5f, 0f, 0f));
+        rig.Step();
+        var attacked = false;
+        for (var i = 0; i < 10; i++)
+        {
+            host.Do(bot.UpdateMovements);
+            attacked |= bot.attackingActionId >= 0;
+            rig.Step();
+        }
+
+        Assert.Equal(slotAfter, bot.selectWeaponIndex);
+        Assert.Equal(rounds, bot.equippedWeapons[1].currentAmmo);
+        Assert.Equal(attacks, attacked);
+    }
+
+    [Fact]
+    public void A_bot_retargets_on_reaching_its_target_or_touching_a_wall_and_otherwise_keeps_it()
+    {
+        var (rig, host, me) = Host();
+        using var _ = rig;
+        Put(host, me, new Vector3(16f, 0f, 16f));
+        var bot = Bot(host, Open, setUp: b => b.updateMovementDuration = 1000f);
+        host.Do(bot.UpdateMovements); // the first retarget is due anyway
+        var target = bot.targetPosition;
+        Assert.True(host.Do(() => NavMesh.Of(host.World).SamplePosition(target, out var hit, 0.01f, BotEntity.WalkableAreaMask) && hit.hit), "the target is on the walkable area");
+
+        host.Do(bot.UpdateMovements);
+        Assert.Equal(target, bot.targetPosition);
+
+        host.Do(() => bot.isWallHit = true);
+        host.Do(bot.UpdateMovements);
+        Assert.NotEqual(target, bot.targetPosition);
+        Assert.False(bot.isWallHit);
+
+        target = bot.targetPosition;
+        Put(host, bot, target + new Vector3(0.05f, 0f, 0f));
+        host.Do(bot.UpdateMovements);
+        Assert.NotEqual(target, bot.targetPosition);
+    }
+
+    [Fact]
+    public void With_nobody_connected_bots_hold_still_and_off_the_walkable_area_they_die_and_respawn()
+    {
+        using var rig = new GameRig();
+        var server = rig.NewPeer("server", new[] { "-gameServerStart", "-gameBotCount", "3" });
+        rig.RunUntil(() => server.Do(() => GameNetworkManager.Singleton!.Characters.Count) == 3, what: "the bots");
+        var bots = server.Do(() => GameNetworkManager.Singleton!.Characters.OfType<BotEntity>().ToArray());
+        var start = bots.Select(b => b.Transform.Position).ToArray();
+        rig.Run(3);
+        for (var i = 0; i < bots.Length; i++)
+        {
+            Assert.True(Flat(bots[i].Transform.Position - start[i]) < 0.01f, "an idle bot moved");
+            Assert.Equal(-1, bots[i].attackingActionId);
+        }
+
+        // Somebody joins: they start roaming.
+        var client = rig.NewPeer("client");
+        client.Do(() =>
+        {
+            GameNetworkManager.Singleton!.networkAddress = "127.0.0.1";
+            GameNetworkManager.Singleton!.StartClient();
+        });
+        rig.RunUntil(() => client.LocalFighter is { hp: > 0 }, what: "the client's fighter");
+        rig.Run(3);
+        Assert.Contains(bots, b => Flat(b.Transform.Position - start[Array.IndexOf(bots, b)]) > 1f);
+
+        // Pushed into the lava pool, off the walkable area: dead within a couple of steps, back later.
+        var victim = bots[0];
+        server.Do(() => victim.Transform.Position = new Vector3(14f, 0.1f, -14f));
+        rig.Step();
+        rig.Step();
+        Assert.Equal(0, victim.hp);
+        rig.RunUntil(() => victim.hp > 0, maxSeconds: 8, what: "the respawn");
+        Assert.True(server.Do(() => victim.Agent!.isOnNavMesh));
+        Assert.DoesNotContain(rig.Peers.SelectMany(p => p.Errors), e => e.Contains("Exception", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+
+namespace Glyphfray.Bench;
+
+/// <summary>The command line of the match benchmark (see Program.cs).</summary>
+internal sealed record BenchOptions(string Map, int[] BotCounts, double Seconds, double Warmup, int Clients, int Seed, string? Rule)
+{
+    private static readonly int[] DefaultBotCounts = { 16, 32, 64 };
+
+    private static readonly string[] Known = { "--map", "--bots", "--seconds", "--minutes", "--warmup", "--clients", "--seed", "--rule" };
+
+    /// <summary>The options, or null (with the reason in error) when the command line is wrong.</summary>
+    public static BenchOptions? Parse(string[] args, out string? error)
+    {
+        error = null;
+        for (var i = 0; i < args.Length; i += 2)
+        {
+            if (Array.IndexOf(Known, args[i]) < 0)
+            {
+                error = $"unknown option \"{args[i]}\"";
+                return null;
+            }
+
+            if (i + 1 >= args.Length)
+            {
+                error = $"{args[i]} needs a value";
+                return null;
+            }
+        }
+
+        string? Get(string name)
+        {
+            var i = Array.LastIndexOf(args, name);
+            return i >= 0 ? args[i + 1] : null;
+        }
+
+        var inv = CultureInfo.InvariantCulture;
+        try
+        {
+            var bots = Get("--bots") is { } b ? new[] { int.Parse(b, inv) } : DefaultBotCounts;
+            var seconds = Get("--minutes") is { } m ? double.Parse(m, inv) * 60.0 : double.Parse(Get("--seconds") ?? "60", inv);
+            var options = new BenchOptions(
+                Get("--map") ?? "Arena",
+                bots,
+                seconds,
+                double.Parse(Get("--warmup") ?? "15", inv),
+                int.Parse(Get("--clients") ?? "2", inv),
+                int.Parse(Get("--seed") ?? "1", inv),
+                Get("--rule"));
+            if (options.BotCounts.Any(n => n < 0) || !(options.Seconds > 0) || !(options.Warmup >= 0) || options.Clients < 0)
+            {
+                error = "bots, warm-up and clients must be zero or more, seconds more than zero";
+                return null;
+            }
+
+            return options;
+        }
+        catch (FormatException e)
+        {
+            error = e.Message;
+            return null;
+        }
+        catch (OverflowException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+}
