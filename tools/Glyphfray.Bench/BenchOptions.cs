@@ -3,11 +3,11 @@ using System.Globalization;
 namespace Glyphfray.Bench;
 
 /// <summary>The command line of the match benchmark (see Program.cs).</summary>
-internal sealed record BenchOptions(string Map, int[] BotCounts, double Seconds, double Warmup, int Clients, int Seed, string? Rule)
+internal sealed record BenchOptions(string Map, int[] BotCounts, double Seconds, double Warmup, int Clients, int Seed, string? Rule, int Profile)
 {
     private static readonly int[] DefaultBotCounts = { 16, 32, 64 };
 
-    private static readonly string[] Known = { "--map", "--bots", "--seconds", "--minutes", "--warmup", "--clients", "--seed", "--rule" };
+    private static readonly string[] Known = { "--map", "--bots", "--seconds", "--minutes", "--warmup", "--clients", "--seed", "--rule", "--profile" };
 
     /// <summary>The options, or null (with the reason in error) when the command line is wrong.</summary>
     public static BenchOptions? Parse(string[] args, out string? error)
@@ -46,7 +46,8 @@ internal sealed record BenchOptions(string Map, int[] BotCounts, double Seconds,
                 double.Parse(Get("--warmup") ?? "15", inv),
                 int.Parse(Get("--clients") ?? "2", inv),
                 int.Parse(Get("--seed") ?? "1", inv),
-                Get("--rule"));
+                Get("--rule"),
+                int.Parse(Get("--profile") ?? "0", inv));
             if (options.BotCounts.Any(n => n < 0) || !(options.Seconds > 0) || !(options.Warmup >= 0) || options.Clients < 0)
             {
                 error = "bots, warm-up and clients must be zero or more, seconds more than zero";

@@ -92,12 +92,14 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
         var physics = PhysicsWorld.Of(host);
         var stats = NetworkServer.Of(host).Stats;
 
+        host.Profiler.Enabled = options.Profile > 0;
         FullCollect();
         var memoryAfterWarmup = GC.GetTotalMemory(false);
         var heapPeak = memoryAfterWarmup;
         var simulationBefore = physics.SimulationTime;
         var queriesBefore = physics.QueryTime;
         var bytesBefore = stats.BytesSent;
+        var byTypeBefore = stats.BytesSentByType.ToDictionary(p => p.Key, p => p.Value);
         var gen0Before = GC.CollectionCount(0);
         var killsBefore = kills;
         long allocated = 0;
@@ -136,6 +138,11 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
         var bytesPerClient = options.Clients == 0 ? 0.0 : (stats.BytesSent - bytesBefore) / (double)options.Clients / simulated;
         var gen0PerSecond = (GC.CollectionCount(0) - gen0Before) / simulated;
         var windowKills = kills - killsBefore;
+        // The three message types that carried the most, as type:share.
+        var topTypes = string.Join(",", stats.BytesSentByType
+            .Select(p => (p.Key, Bytes: p.Value - byTypeBefore.GetValueOrDefault(p.Key)))
+            .OrderByDescending(p => p.Bytes).Take(3)
+            .Select(p => string.Create(inv, $"{p.Key}:{p.Bytes / (double)Math.Max(1, stats.BytesSent - bytesBefore):F2}")));
 
         Array.Sort(stepTicks);
         var p99 = stepTicks[Math.Clamp((int)Math.Ceiling(frames * 0.99) - 1, 0, frames - 1)];
@@ -148,17 +155,29 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
         using var process = Process.GetCurrentProcess();
         process.Refresh();
 
+        if (options.Profile > 0)
+        {
+            host.Profiler.Enabled = false;
+            foreach (var (name, time, calls) in host.Profiler.Report().Take(options.Profile))
+            {
+                ProfileLines.Add(string.Create(inv, $"# profile {name}: {time.TotalMilliseconds * 1000.0 / frames:F1} us/frame, {time.TotalSeconds / stepSeconds:P1} of frames, {calls / (double)frames:F1} calls/frame"));
+            }
+        }
+
         return string.Create(inv,
             $"bots={bots} rtf={simulated / stepSeconds:F2} step_mean_ms={stepSeconds * 1000.0 / frames:F3} " +
             $"step_p99_ms={Ms(p99):F3} step_max_ms={Ms(max):F3} " +
             $"physics_share={physicsShare:F3} game_share={1.0 - physicsShare:F3} query_share={queryShare:F3} " +
-            $"bytes_per_s_per_client={bytesPerClient:F0} alloc_bytes_per_s={allocated / simulated:F0} " +
+            $"bytes_per_s_per_client={bytesPerClient:F0} top_messages={(topTypes.Length == 0 ? "-" : topTypes)} alloc_bytes_per_s={allocated / simulated:F0} " +
             $"alloc_bytes_per_step={allocated / (double)frames:F0} gen0_per_s={gen0PerSecond:F2} " +
             $"alloc_growth={Growth(allocatedAtQuarter, frames)} mem_growth_mb={memoryGrowth:F2} " +
             $"peak_mb={process.PeakWorkingSet64 / Mb:F1} heap_peak_mb={heapPeak / Mb:F1} " +
             $"fighters={fighters} alive={alive} players={players} kills={windowKills} " +
             $"clients={options.Clients} joined={joined} seconds={simulated:F0} map={options.Map}");
     }
+
+    /// <summary>With --profile N: the N largest entries of the server's frame profile, as comment lines.</summary>
+    public List<string> ProfileLines { get; } = new();
 
     public void Dispose()
     {

@@ -14,6 +14,8 @@
 //                            step; game_share is the rest; query_share, counted within game_share,
 //                            the share in the physics overlap and ray queries
 //   bytes_per_s_per_client   bytes the server sent per client per simulated second (0 without clients)
+//   top_messages             the three message types that carried the most bytes, type:share
+//                            (8 object updates, 3 spawns, 1 destroys, 2 client calls, 9 list changes)
 //   alloc_bytes_per_s, _step bytes the server world's frames allocated (this thread's counter);
 //                            gen0_per_s: gen-0 collections of the process per simulated second
 //   alloc_growth             allocation rate of the last quarter of the run / the first quarter
@@ -23,6 +25,8 @@
 //                            heap_peak_mb: largest managed heap seen, sampled once a simulated second
 //   fighters, alive, players spawned fighters on the server at the end, those with hp, those of clients
 //   kills                    kills the server reported during the measured seconds
+// --profile N times the server's frames by behaviour type and stage (which slows them a little)
+// and prints the N largest entries after the line, starting with "# profile".
 // After each line, lines starting with "# " count the worlds' warnings and errors and show the
 // first few distinct ones. Exit code 1 when a run failed or logged an error.
 using Glyphfray.Bench;
@@ -32,7 +36,7 @@ var options = BenchOptions.Parse(args, out var error);
 if (options is null)
 {
     Console.Error.WriteLine($"Glyphfray.Bench: {error}.");
-    Console.Error.WriteLine("usage: [--map Arena] [--bots N] [--seconds S | --minutes M] [--warmup W] [--clients K] [--seed N] [--rule NAME]");
+    Console.Error.WriteLine("usage: [--map Arena] [--bots N] [--seconds S | --minutes M] [--warmup W] [--clients K] [--seed N] [--rule NAME] [--profile N]");
     return 2;
 }
 
@@ -44,6 +48,7 @@ foreach (var bots in options.BotCounts)
     try
     {
         Console.WriteLine(run.Run());
+        run.ProfileLines.ForEach(Console.WriteLine);
     }
     catch (Exception e)
     {

@@ -19,6 +19,7 @@ public sealed partial class Animator : Behaviour
     private readonly List<string> pendingEvents = new();
     private AnimatorController? controller;
     private LayerState[] layers = Array.Empty<LayerState>();
+    private AnimationSettings? settings;
 
     public AnimatorController? Controller
     {
@@ -112,7 +113,12 @@ public sealed partial class Animator : Behaviour
             layer.Advance(dt, this, pendingEvents);
         }
 
-        ApplyPose();
+        settings ??= AnimationSettings.Of(World);
+        if (settings.PoseJoints)
+        {
+            ApplyPose();
+        }
+
         DispatchEvents();
     }
 

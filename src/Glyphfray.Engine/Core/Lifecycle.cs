@@ -172,6 +172,8 @@ internal sealed class Lifecycle
     // No delegate per call: these run for every behaviour every frame.
     private void Call(Behaviour b, Pass pass)
     {
+        var profiler = world.Profiler;
+        var started = profiler.Enabled ? FrameProfiler.Now : 0;
         try
         {
             switch (pass)
@@ -191,7 +193,16 @@ internal sealed class Lifecycle
         {
             world.ReportException(b, pass.ToString(), e);
         }
+        finally
+        {
+            if (profiler.Enabled)
+            {
+                profiler.Add(b.GetType(), (int)pass, PassNames[(int)pass], started);
+            }
+        }
     }
+
+    private static readonly string[] PassNames = { "Update", "FixedUpdate", "LateUpdate" };
 
     /// <summary>Destroys an object tree now: disable, then OnDestroy parent first, then forget it.</summary>
     public void DestroyNow(GameObject go)

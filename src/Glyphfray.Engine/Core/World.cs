@@ -271,7 +271,28 @@ public sealed class World : IDisposable
         Scenes.ProcessPendingLoad();
     }
 
+    /// <summary>Opt-in timing of this world's frames (benchmarks).</summary>
+    public FrameProfiler Profiler { get; } = new();
+
+    private static readonly string[] StageNames = Enum.GetNames<FrameStage>().Select(n => "stage " + n).ToArray();
+
     private void RunStage(FrameStage stage)
+    {
+        var started = Profiler.Enabled ? FrameProfiler.Now : 0;
+        try
+        {
+            RunStageHandlers(stage);
+        }
+        finally
+        {
+            if (Profiler.Enabled)
+            {
+                Profiler.Add(StageNames[(int)stage], started);
+            }
+        }
+    }
+
+    private void RunStageHandlers(FrameStage stage)
     {
         var list = stageHandlers[(int)stage];
         for (var i = 0; i < list.Count; i++)

@@ -69,6 +69,8 @@ public sealed partial class NavMesh
         region = links = areaBits = cellX = cellZ = Array.Empty<int>();
         linkCost = landmarkDistance = Array.Empty<float>();
         landmarkCount = goalLandmarks = 0;
+        heap = Array.Empty<HeapEntry>();
+        search = Array.Empty<SearchCell>();
         WalkableCellCount = 0;
     }
 

@@ -18,9 +18,6 @@ public sealed partial class NavMesh
     private int goalZ;
     private int goalLandmarks;
 
-    /// <summary>Landmarks of the current bake, for tools that want to see them.</summary>
-    internal int LandmarkCount => landmarkCount;
-
     private void ChooseLandmarks()
     {
         landmarkCount = 0;
@@ -45,10 +42,10 @@ public sealed partial class NavMesh
             var k = landmarkCount++;
             for (var n = 0; n < nodeCount; n++)
             {
-                if (seen[n] == stamp)
+                if (search[n].Visit == done)
                 {
-                    landmarkDistance[n * MaxLandmarks + k] = costSoFar[n];
-                    nearestLandmark[n] = MathF.Min(nearestLandmark[n], costSoFar[n]);
+                    landmarkDistance[n * MaxLandmarks + k] = search[n].Cost;
+                    nearestLandmark[n] = MathF.Min(nearestLandmark[n], search[n].Cost);
                 }
             }
 
@@ -90,7 +87,7 @@ public sealed partial class NavMesh
                 continue;
             }
 
-            var d = nearest is null ? (seen[n] == stamp ? costSoFar[n] : 0f) : nearest[n];
+            var d = nearest is null ? (search[n].Visit == done ? search[n].Cost : 0f) : nearest[n];
             if (float.IsFinite(d) && d > bestDistance)
             {
                 best = n;
@@ -101,26 +98,20 @@ public sealed partial class NavMesh
         return best;
     }
 
-    /// <summary>Walking distances from source to every cell it reaches (Dijkstra), left in costSoFar for the cells seen.</summary>
+    /// <summary>Walking distances from source to every cell it reaches (Dijkstra), left in the search state of the cells it closed.</summary>
     private void Explore(int source)
     {
         NextStamp();
-        costSoFar[source] = 0f;
-        seen[source] = stamp;
-        Push(source, 0f, 0f);
+        search[source] = new SearchCell { Visit = open, Cost = 0f, CameFrom = -1 };
+        Insert(source, 0f, 0f);
         while (heapCount > 0)
         {
             var a = Pop();
-            if (closed[a] == stamp)
-            {
-                continue;
-            }
-
-            closed[a] = stamp;
+            search[a].Visit = done;
             for (var dir = 0; dir < 8; dir++)
             {
                 var b = links[a * 8 + dir];
-                if (b < 0 || areaBits[b] == 0 || closed[b] == stamp)
+                if (b < 0 || areaBits[b] == 0 || search[b].Visit == done)
                 {
                     continue;
                 }
@@ -130,15 +121,19 @@ public sealed partial class NavMesh
                     continue;
                 }
 
-                var cost = costSoFar[a] + linkCost[a * 8 + dir];
-                if (seen[b] == stamp && cost >= costSoFar[b])
+                var cost = search[a].Cost + linkCost[a * 8 + dir];
+                ref var state = ref search[b];
+                if (state.Visit != open)
                 {
-                    continue;
+                    state.Visit = open;
+                    state.Cost = cost;
+                    Insert(b, cost, 0f);
                 }
-
-                seen[b] = stamp;
-                costSoFar[b] = cost;
-                Push(b, cost, 0f);
+                else if (cost < state.Cost)
+                {
+                    state.Cost = cost;
+                    Improve(b, cost);
+                }
             }
         }
     }

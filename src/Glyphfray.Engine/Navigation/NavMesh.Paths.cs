@@ -16,15 +16,12 @@ public sealed partial class NavMesh
     private int[] cellZ = Array.Empty<int>();
     // Per link: the length of the step.
     private float[] linkCost = Array.Empty<float>();
-    private float[] costSoFar = Array.Empty<float>();
-    private int[] cameFrom = Array.Empty<int>();
-    private int[] seen = Array.Empty<int>();
-    private int[] closed = Array.Empty<int>();
+    // Per cell, what the running search knows of it; a cell whose Visit is neither this search's
+    // open nor closed mark is unseen, so nothing is cleared between searches.
+    private SearchCell[] search = Array.Empty<SearchCell>();
     private int stamp;
-    private int[] heapCells = new int[256];
-    private float[] heapTotal = new float[256];
-    private float[] heapEstimate = new float[256];
-    private int heapCount;
+    private int open;
+    private int done;
 
     /// <summary>
     /// A path from sourcePosition to targetPosition over cells of areaMask. Both points are first
@@ -81,7 +78,7 @@ public sealed partial class NavMesh
         }
 
         cellChain.Clear();
-        for (var c = reached; c >= 0; c = cameFrom[c])
+        for (var c = reached; c >= 0; c = search[c].CameFrom)
         {
             cellChain.Add(c);
         }
@@ -118,31 +115,26 @@ public sealed partial class NavMesh
             }
         }
 
-        costSoFar = new float[nodeCount];
-        cameFrom = new int[nodeCount];
-        seen = new int[nodeCount];
-        closed = new int[nodeCount];
+        search = new SearchCell[nodeCount];
         stamp = 0;
-        // Room for every cell once: searches seldom push more, so they seldom have to grow it.
-        if (heapCells.Length < nodeCount)
-        {
-            heapCells = new int[nodeCount];
-            heapTotal = new float[nodeCount];
-            heapEstimate = new float[nodeCount];
-        }
-
+        PrepareHeap();
         ChooseLandmarks();
     }
 
     private void NextStamp()
     {
-        if (++stamp == int.MaxValue)
+        if (++stamp == 1 << 29)
         {
-            Array.Clear(seen);
-            Array.Clear(closed);
+            for (var i = 0; i < search.Length; i++)
+            {
+                search[i].Visit = 0;
+            }
+
             stamp = 1;
         }
 
+        open = 2 * stamp;
+        done = open + 1;
         heapCount = 0;
     }
 
@@ -153,33 +145,27 @@ public sealed partial class NavMesh
         var links = this.links;
         var linkCost = this.linkCost;
         var areaBits = this.areaBits;
-        var costSoFar = this.costSoFar;
+        var search = this.search;
         var startEstimate = Estimate(start);
-        costSoFar[start] = 0f;
-        cameFrom[start] = -1;
-        seen[start] = stamp;
-        Push(start, startEstimate, startEstimate);
+        search[start] = new SearchCell { Visit = open, Cost = 0f, CameFrom = -1 };
+        Insert(start, startEstimate, startEstimate);
         var nearest = start;
         var nearestEstimate = startEstimate;
         while (heapCount > 0)
         {
             var a = Pop();
-            if (closed[a] == stamp)
-            {
-                continue;
-            }
-
-            closed[a] = stamp;
+            search[a].Visit = done;
             if (a == goal)
             {
                 return a;
             }
 
             var baseLink = a * 8;
+            var here = search[a].Cost;
             for (var dir = 0; dir < 8; dir++)
             {
                 var b = links[baseLink + dir];
-                if (b < 0 || (areaBits[b] & areaMask) == 0 || closed[b] == stamp)
+                if (b < 0 || (areaBits[b] & areaMask) == 0 || search[b].Visit == done)
                 {
                     continue;
                 }
@@ -190,17 +176,25 @@ public sealed partial class NavMesh
                     continue;
                 }
 
-                var cost = costSoFar[a] + linkCost[baseLink + dir];
-                if (seen[b] == stamp && cost >= costSoFar[b])
+                var cost = here + linkCost[baseLink + dir];
+                ref var state = ref search[b];
+                if (state.Visit == open)
                 {
+                    if (cost < state.Cost)
+                    {
+                        state.Cost = cost;
+                        state.CameFrom = a;
+                        Improve(b, cost);
+                    }
+
                     continue;
                 }
 
-                seen[b] = stamp;
-                costSoFar[b] = cost;
-                cameFrom[b] = a;
+                state.Visit = open;
+                state.Cost = cost;
+                state.CameFrom = a;
                 var estimate = Estimate(b);
-                Push(b, cost + estimate, estimate);
+                Insert(b, cost + estimate, estimate);
                 if (estimate < nearestEstimate)
                 {
                     nearest = b;
@@ -254,78 +248,11 @@ public sealed partial class NavMesh
         cornerCells.Add(cell);
     }
 
-    private void Push(int node, float total, float estimate)
+    private struct SearchCell
     {
-        if (heapCount == heapCells.Length)
-        {
-            Array.Resize(ref heapCells, heapCount * 2);
-            Array.Resize(ref heapTotal, heapCount * 2);
-            Array.Resize(ref heapEstimate, heapCount * 2);
-        }
-
-        var i = heapCount++;
-        while (i > 0)
-        {
-            var parent = (i - 1) >> 1;
-            if (!Before(total, estimate, heapTotal[parent], heapEstimate[parent]))
-            {
-                break;
-            }
-
-            Place(i, heapCells[parent], heapTotal[parent], heapEstimate[parent]);
-            i = parent;
-        }
-
-        Place(i, node, total, estimate);
-    }
-
-    private int Pop()
-    {
-        var top = heapCells[0];
-        var last = --heapCount;
-        if (last == 0)
-        {
-            return top;
-        }
-
-        var node = heapCells[last];
-        var total = heapTotal[last];
-        var estimate = heapEstimate[last];
-        var i = 0;
-        while (true)
-        {
-            var child = 2 * i + 1;
-            if (child >= last)
-            {
-                break;
-            }
-
-            if (child + 1 < last && Before(heapTotal[child + 1], heapEstimate[child + 1], heapTotal[child], heapEstimate[child]))
-            {
-                child++;
-            }
-
-            if (!Before(heapTotal[child], heapEstimate[child], total, estimate))
-            {
-                break;
-            }
-
-            Place(i, heapCells[child], heapTotal[child], heapEstimate[child]);
-            i = child;
-        }
-
-        Place(i, node, total, estimate);
-        return top;
-    }
-
-    // Equal totals: the one nearer the goal first, which keeps A* from fanning out on open floor.
-    private static bool Before(float total, float estimate, float otherTotal, float otherEstimate) =>
-        total < otherTotal || (total == otherTotal && estimate < otherEstimate);
-
-    private void Place(int i, int node, float total, float estimate)
-    {
-        heapCells[i] = node;
-        heapTotal[i] = total;
-        heapEstimate[i] = estimate;
+        public int Visit;
+        public float Cost;
+        public int CameFrom;
+        public int Slot;
     }
 }

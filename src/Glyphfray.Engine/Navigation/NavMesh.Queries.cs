@@ -21,7 +21,7 @@ public sealed partial class NavMesh
             return false;
         }
 
-        hit = new NavMeshHit { position = point, distance = distance, hit = true, mask = 1 << nodeArea[node] };
+        hit = new NavMeshHit { position = point, distance = distance, hit = true, mask = areaBits[node] };
         return true;
     }
 
@@ -52,7 +52,7 @@ public sealed partial class NavMesh
 
         var position = new Vector3(x, SurfaceY(end, x, z), z);
         var flat = new Vector2(x - from.X, z - from.Z).Length();
-        hit = new NavMeshHit { position = position, distance = flat, hit = !clear, mask = 1 << nodeArea[end] };
+        hit = new NavMeshHit { position = position, distance = flat, hit = !clear, mask = areaBits[end] };
         return !clear;
     }
 
@@ -76,13 +76,33 @@ public sealed partial class NavMesh
         return null;
     }
 
+    /// <summary>The walkable cell of areaMask in the column under p whose surface is within tolerance of p's height, or -1.</summary>
+    internal int WalkableCellAt(Vector3 p, float tolerance, int areaMask)
+    {
+        var x = ColumnX(p.X);
+        var z = ColumnZ(p.Z);
+        if (!IsBaked || x < 0 || z < 0 || x >= width || z >= depth)
+        {
+            return -1;
+        }
+
+        var column = z * width + x;
+        for (var a = columnStart[column]; a < columnStart[column + 1]; a++)
+        {
+            if (Passes(a, areaMask) && MathF.Abs(SurfaceY(a, p.X, p.Z) - p.Y) <= tolerance)
+            {
+                return a;
+            }
+        }
+
+        return -1;
+    }
+
     internal int ColumnX(float x) => (int)MathF.Floor((x - originX) / cell);
 
     internal int ColumnZ(float z) => (int)MathF.Floor((z - originZ) / cell);
 
     internal bool Passes(int node, int areaMask) => node >= 0 && (areaBits[node] & areaMask) != 0;
-
-    internal int RegionOf(int node) => region[node];
 
     /// <summary>Height of a cell's surface at (x, z), following its slope.</summary>
     internal float SurfaceY(int node, float x, float z)

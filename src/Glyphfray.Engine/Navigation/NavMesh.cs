@@ -35,8 +35,8 @@ public enum NavCellKind : byte
 /// (a scene without one clears it, so menus cost nothing). Geometry tagged "Wall" or "Lava" is
 /// never stood on and is kept <see cref="NavMeshBuildSettings.AgentRadius"/> away from; the tops
 /// of other colliders are floor where they are level enough, have headroom, and are not within
-/// the radius of a ledge. Every walkable cell is area 0 (mask bit 1); queries take an area mask
-/// so that other areas can follow.
+/// the radius of a ledge. Every walkable cell is in one area, <see cref="WalkableAreaMask"/>
+/// (bit 0); queries take an area mask so that other areas can follow.
 /// </para>
 /// Queries and paths run on the world's thread and reuse the grid's buffers.
 /// </summary>
@@ -45,8 +45,11 @@ public sealed partial class NavMesh
     /// <summary>Every area.</summary>
     public const int AllAreas = -1;
 
-    /// <summary>The area every walkable cell is in; its mask is 1 &lt;&lt; 0 = 1.</summary>
-    public const int WalkableArea = 0;
+    /// <summary>The mask of the area every walkable cell is in (bit 0).</summary>
+    public const int WalkableAreaMask = 1;
+
+    // The index of that area: a cell of area i matches masks with bit i set.
+    private const byte WalkableArea = 0;
 
     // Marks a cell that exists (it is floor) but may not be stood on.
     private const byte NotWalkable = 255;

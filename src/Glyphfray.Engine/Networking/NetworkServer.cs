@@ -273,7 +273,7 @@ public sealed partial class NetworkServer : IDisposable
 
         if (!conn.IsLocal)
         {
-            Stats.Sent(packet.Length);
+            Stats.Sent(packet);
         }
 
         return true;

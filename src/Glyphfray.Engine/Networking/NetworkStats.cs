@@ -14,10 +14,25 @@ public sealed class NetworkStats
     /// <summary>Messages dropped as malformed, unknown, for unknown objects or not allowed from their sender.</summary>
     public long DroppedMessages { get; internal set; }
 
+    /// <summary>Bytes sent per message type (the first two bytes of every packet).</summary>
+    public IReadOnlyDictionary<short, long> BytesSentByType => bytesByType;
+
+    private readonly Dictionary<short, long> bytesByType = new();
+
     internal void Sent(int bytes)
     {
         PacketsSent++;
         BytesSent += bytes;
+    }
+
+    internal void Sent(ReadOnlySpan<byte> packet)
+    {
+        Sent(packet.Length);
+        if (packet.Length >= 2)
+        {
+            var type = (short)(packet[0] | (packet[1] << 8));
+            bytesByType[type] = bytesByType.GetValueOrDefault(type) + packet.Length;
+        }
     }
 
     internal void Received(int bytes)

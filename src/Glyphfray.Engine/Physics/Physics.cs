@@ -22,6 +22,11 @@ public static class Physics
         QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide) =>
         PhysicsWorld.Of(World.Current).OverlapSphereNonAlloc(center, radius, results, layerMask, triggers);
 
+    /// <inheritdoc cref="PhysicsWorld.OverlapSphereFirst"/>
+    public static Collider? OverlapSphereFirst(Vector3 center, float radius, Predicate<Collider> accept, int layerMask = LayerMask.AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide) =>
+        PhysicsWorld.Of(World.Current).OverlapSphereFirst(center, radius, accept, layerMask, triggers);
+
     /// <inheritdoc cref="PhysicsWorld.Raycast"/>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide) =>

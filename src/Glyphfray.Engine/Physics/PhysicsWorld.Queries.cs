@@ -13,6 +13,8 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<Collider> found = new();
+    private readonly List<(Collider Collider, RigidBodyShape Shape)> ordered = new();
+    private static readonly Comparison<(Collider Collider, RigidBodyShape Shape)> ByCreationPair = (x, y) => CompareCreation(x.Collider, y.Collider);
     private readonly DynamicTree.RayCastFilterPre rayCandidate;
     private readonly DynamicTree.RayCastFilterPost rayHit;
     private int rayMask;
@@ -135,6 +137,59 @@ public sealed partial class PhysicsWorld
         candidates.Clear();
     }
 
+    /// <summary>
+    /// The first collider, in <see cref="OverlapSphere"/>'s order, that overlaps the sphere and
+    /// that accept takes; null when none does. The same answer as walking OverlapSphere's result,
+    /// but the exact overlap test runs only until the answer is found.
+    /// </summary>
+    public Collider? OverlapSphereFirst(Vector3 center, float radius, Predicate<Collider> accept, int layerMask = LayerMask.AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
+    {
+        if (!(radius >= 0f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(radius), radius, "An overlap sphere needs a radius of zero or more.");
+        }
+
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            Flush();
+            ordered.Clear();
+            candidates.Clear();
+            radius = float.IsFinite(radius) && radius > 1e-4f ? radius : 1e-4f;
+            var middle = center.ToJitter();
+            var reach = new JVector(radius);
+            Jitter.DynamicTree.Query(candidates, new JBoundingBox(middle - reach, middle + reach));
+            foreach (var proxy in candidates)
+            {
+                if (proxy is IColliderShape owner && Accepts(owner.Collider, layerMask, triggers))
+                {
+                    ordered.Add((owner.Collider, (RigidBodyShape)proxy));
+                }
+            }
+
+            candidates.Clear();
+            ordered.Sort(ByCreationPair);
+            var sphere = SupportPrimitives.CreateSphere(radius);
+            foreach (var (collider, shape) in ordered)
+            {
+                var body = shape.RigidBody;
+                if (accept(collider) && NarrowPhase.Overlap(sphere, shape, body.Orientation, body.Position - middle))
+                {
+                    ordered.Clear();
+                    return collider;
+                }
+            }
+
+            ordered.Clear();
+            return null;
+        }
+        finally
+        {
+            queryTicks += Stopwatch.GetTimestamp() - started;
+        }
+    }
+
     private static bool Accepts(Collider collider, int layerMask, QueryTriggerInteraction triggers) =>
         ((layerMask >> (collider.GameObject.Layer & 31)) & 1) != 0
         && (triggers == QueryTriggerInteraction.Collide || !collider.IsTrigger);
@@ -145,9 +200,11 @@ public sealed partial class PhysicsWorld
     // The library reports a ray that starts inside a shape as a hit at distance zero.
     private bool AcceptsRayHit(DynamicTree.RayCastResult result) => result.Lambda > 0f;
 
-    private static readonly Comparison<Collider> ByCreation = (x, y) =>
+    private static readonly Comparison<Collider> ByCreation = CompareCreation;
+
+    private static int CompareCreation(Collider x, Collider y)
     {
         var byObject = x.GameObject.creationIndex.CompareTo(y.GameObject.creationIndex);
         return byObject != 0 ? byObject : x.serial.CompareTo(y.serial);
-    };
+    }
 }

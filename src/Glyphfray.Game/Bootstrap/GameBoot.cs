@@ -21,6 +21,9 @@ public static class GameBoot
     public static void Start(World world)
     {
         Engine.Physics.PhysicsWorld.Of(world).GroundFriction = GroundFriction;
+        // Without a screen nobody sees the fighters' limbs: animations still run their states and
+        // events (death, attacks), but the joints stay put.
+        Engine.Animation.AnimationSettings.Of(world).PoseJoints = world.Process.HasGraphicsDevice;
         using (world.Enter())
         {
             // Until the audio settings arrive and take over, gameplay sounds play at full level.

@@ -79,6 +79,10 @@ public partial class CharacterEntity
             hpText = hud.hpText ?? hpText;
         }
 
+        // New widgets: show the values again at the next display update.
+        shownHp = (int.MinValue, int.MinValue);
+        shownLevel = int.MinValue;
+
         CanDieLava = true;
     }
 
@@ -163,16 +167,22 @@ public partial class CharacterEntity
             hpFillImage.FillAmount = total <= 0 ? 0f : (float)hp / total;
         }
 
-        if (hpText is not null)
+        // The texts are rebuilt only when what they show changes: every fighter runs this every frame.
+        if (hpText is not null && (hp, total) != shownHp)
         {
+            shownHp = (hp, total);
             hpText.Text = string.Create(CultureInfo.InvariantCulture, $"{hp}/{total}");
         }
 
-        if (levelText is not null)
+        if (levelText is not null && level != shownLevel)
         {
+            shownLevel = level;
             levelText.Text = level.ToString("N0", CultureInfo.CurrentCulture);
         }
     }
+
+    private (int Hp, int Total) shownHp = (int.MinValue, int.MinValue);
+    private int shownLevel = int.MinValue;
 }
 
 public partial class CharacterEntity

@@ -73,9 +73,6 @@ public class BotEntity : CharacterEntity
     private Animator? cachedAnimator;
     private Rigidbody? botBody;
 
-    // One buffer per bot for the neighbourhood query: the decision step runs every physics step.
-    private Collider[] nearby = new Collider[32];
-
     public NavMeshAgent? Agent => navMeshAgent.IsAlive() ? navMeshAgent : navMeshAgent = GetComponent<NavMeshAgent>();
 
     private Rigidbody? BotBody => botBody.IsAlive() ? botBody : botBody = GetComponent<Rigidbody>();
@@ -246,27 +243,19 @@ public class BotEntity : CharacterEntity
     public bool FindEnemy(out CharacterEntity? found)
     {
         found = null;
-        var position = Transform.Position;
-        var count = Engine.Physics.Physics.OverlapSphereNonAlloc(position, detectEnemyDistance, nearby);
-        while (count == nearby.Length)
-        {
-            nearby = new Collider[nearby.Length * 2];
-            count = Engine.Physics.Physics.OverlapSphereNonAlloc(position, detectEnemyDistance, nearby);
-        }
-
-        for (var i = 0; i < count; i++)
-        {
-            var fighter = nearby[i].GameObject.GetComponent<CharacterEntity>();
-            if (fighter is not null && fighter != this && fighter.hp > 0)
-            {
-                found = fighter;
-                break;
-            }
-        }
-
-        Array.Clear(nearby, 0, count);
+        // Only fighters can be the answer, so only the fighters' layer is searched: the first
+        // fighter in the query's order is the same either way.
+        var mask = GameInstance.Singleton is { } instance ? 1 << instance.characterLayer : LayerMask.AllLayers;
+        isEnemy ??= IsEnemy;
+        var collider = Engine.Physics.Physics.OverlapSphereFirst(Transform.Position, detectEnemyDistance, isEnemy, mask);
+        found = collider?.GameObject.GetComponent<CharacterEntity>();
         return found is not null;
     }
+
+    private Predicate<Collider>? isEnemy;
+
+    private bool IsEnemy(Collider collider) =>
+        collider.GameObject.GetComponent<CharacterEntity>() is { } fighter && fighter != this && fighter.hp > 0;
 
     protected override void OnCollisionStay(Collision collision)
     {

@@ -19,6 +19,14 @@ public sealed class NetworkNavMeshAgent : NetworkBehaviour
 {
     private const uint DestinationBit = 1u << 0;
 
+    /// <summary>
+    /// Destinations closer than this to the last one sent count as unchanged: a bot chasing a
+    /// runner moves its destination a few centimetres every step, and the follower's own agent
+    /// walks the same way whether it aims at one point or the next (a quarter of a metre, one
+    /// cell of the navigation grid).
+    /// </summary>
+    public const float DestinationTolerance = 0.25f;
+
     /// <summary>The bot's agent; the bot hands it over when it starts on the server.</summary>
     public NavMeshAgent? agent;
 
@@ -45,7 +53,7 @@ public sealed class NetworkNavMeshAgent : NetworkBehaviour
             hadPath = true;
         }
 
-        if (navAgent.destination != lastDestination)
+        if (Moved(navAgent.destination))
         {
             SetDirtyBit(DestinationBit);
         }
@@ -59,11 +67,14 @@ public sealed class NetworkNavMeshAgent : NetworkBehaviour
         writer.WriteVector3(destination);
         writer.WriteFloat(navAgent?.speed ?? 0f);
         writer.WriteFloat(navAgent?.stoppingDistance ?? 0f);
-        writer.WriteBool(destination != lastDestination && !hadPath);
+        writer.WriteBool(Moved(destination) && !hadPath);
         lastDestination = destination;
         hadPath = false;
         return true;
     }
+
+    private bool Moved(Vector3 destination) =>
+        Vector3.DistanceSquared(destination, lastDestination) > DestinationTolerance * DestinationTolerance;
 
     public override void OnDeserialize(NetworkReader reader, bool initialState)
     {

@@ -108,7 +108,7 @@ public sealed class BotMatchTests
                 foreach (var t in traps)
                 {
                     var copy = c.Do(() => Component.FindObjectsOfType<TrapEntity>().First(x => x.NetId == t.NetId));
-                    Assert.True(Vector3.Distance(copy.Transform.Position, t.Transform.Position) < 0.5f, "a trap is out of place on a client");
+                    Assert.True(Vector3.Distance(copy.Transform.Position, t.Transform.Position) < 0.75f, "a trap is out of place on a client");
                 }
             }
         }

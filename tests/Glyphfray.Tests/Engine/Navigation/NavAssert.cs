@@ -5,7 +5,11 @@ namespace Glyphfray.Tests.Engine.Navigation;
 
 internal static class NavAssert
 {
-    /// <summary>Every point along the legs (every 5 cm) stands on a walkable cell at the height of the grid there.</summary>
+    /// <summary>
+    /// Every point along the legs (every 5 cm) is over a walkable cell. A leg joins its corners in
+    /// a straight line while walkers follow the ground, so the line may be off the surface by as
+    /// much as its corners' heights differ, and more over a low step (a rug, a rim) between them.
+    /// </summary>
     public static void OnWalkableCells(NavMesh mesh, IReadOnlyList<Vector3> corners)
     {
         for (var i = 1; i < corners.Count; i++)
@@ -16,14 +20,13 @@ internal static class NavAssert
             for (var s = 0; s <= steps; s++)
             {
                 var p = Vector3.Lerp(a, b, s / (float)steps);
-                Assert.True(Walkable(mesh, p), $"{p} on the leg {a} → {b} is not on walkable ground");
+                Assert.True(Walkable(mesh, p, MathF.Abs(b.Y - a.Y) + 0.25f), $"{p} on the leg {a} → {b} is not on walkable ground");
             }
         }
     }
 
-    /// <summary>p is over a walkable cell (not beside one) and no farther than 0.2 above or below it.</summary>
-    public static bool Walkable(NavMesh mesh, Vector3 p) =>
-        mesh.SamplePosition(p, out var hit, 0.2f, 1) && new Vector2(hit.position.X - p.X, hit.position.Z - p.Z).Length() < 1e-3f;
+    /// <summary>p is over a walkable cell (not beside one) and within tolerance of its surface.</summary>
+    public static bool Walkable(NavMesh mesh, Vector3 p, float tolerance = 0.01f) => mesh.WalkableCellAt(p, tolerance, 1) >= 0;
 
     public static float Length(IReadOnlyList<Vector3> corners)
     {

@@ -31,7 +31,7 @@ public sealed class NavMeshAgentTests
         }
 
         // About 11.7 along the path at 4 per second, a fifth of a second to get up to speed.
-        Assert.InRange(steps * 0.02f, 11.5f / 4f, 12.5f / 4f + 0.3f);
+        Assert.InRange(steps * 0.02f, (11.4f - stoppingDistance) / 4f, (12f - stoppingDistance) / 4f + 0.3f);
         Assert.Equal(4f, topSpeed, 0.01f);
         Assert.InRange(agent.remainingDistance, stoppingDistance - 0.01f, stoppingDistance + 1e-3f);
         Assert.InRange(Vector3.Distance(agent.Transform.Position, East), 0f, stoppingDistance + 0.01f);

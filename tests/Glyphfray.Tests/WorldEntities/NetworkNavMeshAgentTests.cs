@@ -1,0 +1,96 @@
+using System.Numerics;
+using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Navigation;
+using Glyphfray.Engine.Networking;
+using Glyphfray.Game.World;
+using Glyphfray.Tests.Engine.Navigation;
+using Glyphfray.Tests.Support;
+
+namespace Glyphfray.Tests.WorldEntities;
+
+/// <summary>A client's copy of a bot following the server agent's reports.</summary>
+public sealed class NetworkNavMeshAgentTests
+{
+    // Open floor east of the wall, with room to the north.
+    private static readonly Vector3 Start = new(2.5f, 0f, -9f);
+
+    private static (NavMeshAgent Agent, NetworkNavMeshAgent Sync) Walker(TestWorld world)
+    {
+        NavTestScene.Build(world.World);
+        var go = new GameObject("Bot");
+        var agent = go.AddComponent(new NavMeshAgent { speed = 3.5f, radius = 0.5f });
+        var sync = go.AddComponent<NetworkNavMeshAgent>();
+        agent.Warp(Start);
+        return (agent, sync);
+    }
+
+    private static NetworkReader Report(Vector3 position, Vector3 destination, float speed, bool snap)
+    {
+        var writer = new NetworkWriter();
+        writer.WriteVector3(position);
+        writer.WriteVector3(destination);
+        writer.WriteFloat(speed);
+        writer.WriteFloat(0.75f);
+        writer.WriteBool(snap);
+        return new NetworkReader(writer.ToArray());
+    }
+
+    [Theory]
+    [InlineData(0.3f, true, false)] // a snap within the agent's radius: not worth a jump
+    [InlineData(1.0f, true, true)] // a snap beyond the radius: jump
+    [InlineData(1.0f, false, false)] // no snap, within twice the speed: walk on
+    [InlineData(7.5f, false, true)] // beyond twice the speed: always jump
+    public void A_report_moves_the_copy_only_as_far_as_the_warp_rules_say(float offset, bool snap, bool warps)
+    {
+        using var world = new TestWorld();
+        var (agent, sync) = Walker(world);
+        var reported = Start + new Vector3(0f, 0f, offset);
+        var destination = new Vector3(3f, 0f, -2f);
+
+        sync.OnDeserialize(Report(reported, destination, 3.5f, snap), initialState: false);
+
+        var expected = warps ? reported : Start;
+        Assert.True(Vector3.Distance(expected, agent.Transform.Position) < 0.01f, $"at {agent.Transform.Position}, expected {expected}");
+        Assert.Equal(destination, agent.destination);
+        Assert.Equal(0.75f, agent.stoppingDistance);
+    }
+
+    [Fact]
+    public void An_agent_off_the_mesh_takes_the_speed_but_neither_moves_nor_walks()
+    {
+        using var world = new TestWorld();
+        var (agent, sync) = Walker(world);
+        agent.Enabled = false;
+        sync.OnDeserialize(Report(Start + new Vector3(0f, 0f, 9f), new Vector3(3f, 0f, -2f), 2f, snap: true), initialState: true);
+        Assert.Equal(2f, agent.speed);
+        Assert.True(Vector3.Distance(Start, agent.Transform.Position) < 0.01f);
+        Assert.False(agent.hasPath);
+    }
+
+    [Fact]
+    public void A_new_destination_without_a_path_in_between_is_sent_as_a_snap_and_only_once()
+    {
+        using var world = new TestWorld();
+        var (agent, sync) = Walker(world);
+        agent.destination = new Vector3(3f, 0f, -2f);
+
+        var first = new NetworkWriter();
+        Assert.True(sync.OnSerialize(first, initialState: false));
+        var second = new NetworkWriter();
+        sync.OnSerialize(second, initialState: false);
+
+        var a = new NetworkReader(first.ToArray());
+        Assert.True(Vector3.Distance(Start, a.ReadVector3()) < 0.01f);
+        Assert.Equal(new Vector3(3f, 0f, -2f), a.ReadVector3());
+        Assert.Equal(3.5f, a.ReadFloat());
+        a.ReadFloat();
+        Assert.True(a.ReadBool());
+        var b = new NetworkReader(second.ToArray());
+        b.ReadVector3();
+        b.ReadVector3();
+        b.ReadFloat();
+        b.ReadFloat();
+        Assert.False(b.ReadBool()); // the same destination again
+        Assert.Equal(sync.lastDestination, agent.destination);
+    }
+}
