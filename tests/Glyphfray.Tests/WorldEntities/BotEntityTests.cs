@@ -169,6 +169,37 @@ public sealed class BotEntityTests
     }
 
     [Fact]
+    public void A_bot_walking_into_a_power_up_or_a_trap_is_treated_like_any_fighter()
+    {
+        var (rig, host, me) = Host();
+        using var _ = rig;
+        Put(host, me, new Vector3(16f, 0f, 16f));
+        var bot = Bot(host, Open, setUp: b => b.updateMovementDuration = 1000f);
+        var orb = host.Do(() =>
+        {
+            var go = Resources.Load("PowerUps/Experience")!.Instantiate(Open + new Vector3(2f, 0f, 0f), Quaternion.Identity);
+            var p = go.GetComponent<PowerUpEntity>()!;
+            p.prefabName = "Experience";
+            host.Server.Spawn(go);
+            return p;
+        });
+        var trap = host.Do(() =>
+        {
+            var prototype = Resources.Load("Traps/Saw")!;
+            SpawnableTemplates.Of(host.World).Register(prototype);
+            var go = prototype.Instantiate(Open + new Vector3(4f, 0f, 0f), Quaternion.Identity);
+            host.Server.Spawn(go);
+            return go.GetComponent<TrapEntity>()!;
+        });
+        rig.Step();
+        host.Do(() => bot.targetPosition = Open + new Vector3(7f, 0f, 0f)); // through both
+        var hp = bot.hp;
+        rig.RunUntil(() => orb.isDead && bot.hp < hp, maxSeconds: 4, what: "the bot to take the orb and meet the saw");
+        Assert.True(bot.exp > 0);
+        Assert.Equal(hp - trap.triggeredDamage, bot.hp);
+    }
+
+    [Fact]
     public void With_nobody_connected_bots_hold_still_and_off_the_walkable_area_they_die_and_respawn()
     {
         using var rig = new GameRig();
