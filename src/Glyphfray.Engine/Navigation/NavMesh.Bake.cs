@@ -44,7 +44,10 @@ public sealed partial class NavMesh
         ArgumentNullException.ThrowIfNull(settings);
         settings.Validate();
         var solids = GatherSolids(settings);
+        // Until this bake ends the old grid is gone; one that fails part-way leaves nothing to walk.
         Reset();
+        IsBaked = false;
+        Version++;
         Settings = settings;
         cell = settings.CellSize;
         LayOutGrid(solids, settings);
@@ -55,7 +58,6 @@ public sealed partial class NavMesh
         FinishColumnsAndRegions();
         PrepareSearch();
         IsBaked = true;
-        Version++;
     }
 
     private void Reset()

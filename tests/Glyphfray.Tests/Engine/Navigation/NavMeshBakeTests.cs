@@ -47,6 +47,24 @@ public sealed class NavMeshBakeTests
     }
 
     [Fact]
+    public void A_steep_ramp_links_cell_by_cell_where_a_ledge_of_the_same_rise_does_not()
+    {
+        using var t = new TestWorld();
+        Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(12f, 1f, 12f));
+        Box("Platform", new Vector3(0f, 0.5f, -4f), new Vector3(4f, 1f, 4f)); // z -6..-2, 1 high
+        // 40°: each half-metre cell is 0.42 higher than the one before, more than the climb.
+        Ramp(new Vector3(0f, 0f, 1f / MathF.Tan(40f * Rotation.Deg2Rad) - 2f), run: 1f / MathF.Tan(40f * Rotation.Deg2Rad), rise: 1f, width: 3f);
+        var mesh = NavMesh.Of(t.World);
+        mesh.Bake(Settings with { MaxClimb = 0.3f });
+        var path = new NavMeshPath();
+
+        Assert.True(mesh.CalculatePath(new Vector3(0f, 0f, 3f), new Vector3(0f, 1f, -4f), 1, path));
+        // Straight up the platform's west side there is no way.
+        Assert.True(mesh.Raycast(new Vector3(-4f, 0f, -4f), new Vector3(0f, 1f, -4f), out _, 1));
+        Assert.True(mesh.CalculatePath(new Vector3(0f, 1f, -4f), new Vector3(0f, 0f, 3f), 1, path));
+    }
+
+    [Fact]
     public void A_floor_keeps_its_cells_under_a_high_bridge_and_loses_them_under_a_low_beam()
     {
         using var t = new TestWorld();

@@ -75,6 +75,32 @@ public sealed class NavMeshPathTests(ITestOutputHelper output)
         Assert.False(mesh.CalculatePath(OnHighPlatform, West, 1, path));
     }
 
+    [Fact]
+    public void A_path_does_not_cut_the_corner_of_a_cell_it_may_not_stand_on()
+    {
+        using var t = new TestWorld();
+        Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(8f, 1f, 8f));
+        // A thin post just off a cell corner on the diagonal below: it takes out the cell north-east
+        // of that corner, while the cells north-west and south-east of it stay walkable.
+        Box("Post", new Vector3(0.15f, 1f, 0.15f), new Vector3(0.1f, 2f, 0.1f), "Wall");
+        var mesh = NavMesh.Of(t.World);
+        mesh.Bake(Settings with { AgentRadius = 0.3f });
+        var path = new NavMeshPath();
+
+        Assert.True(mesh.CalculatePath(new Vector3(-1.25f, 0f, 1.25f), new Vector3(1.25f, 0f, -1.25f), 1, path));
+
+        // Straight down the diagonal would pass 0.16 from the post.
+        var post = new Vector2(0.15f, 0.15f);
+        var corners = path.corners;
+        for (var i = 1; i < corners.Length; i++)
+        {
+            var a = new Vector2(corners[i - 1].X, corners[i - 1].Z);
+            var b = new Vector2(corners[i].X, corners[i].Z);
+            var along = Math.Clamp(Vector2.Dot(post - a, b - a) / Vector2.DistanceSquared(a, b), 0f, 1f);
+            Assert.True(Vector2.Distance(post, a + along * (b - a)) - 0.05f >= 0.3f, $"the leg {a} → {b} passes the post too close");
+        }
+    }
+
     [Theory]
     [InlineData(-8f, 8f, -2f, -1f)]
     [InlineData(2f, -8f, 9f, -8.5f)]

@@ -41,11 +41,7 @@ internal static class NavTestScene
             Box("Wall North", new Vector3(0f, 1.5f, 7f), new Vector3(1f, 3f, 6f), "Wall");
             Box("Lava", new Vector3(-5f, 0.05f, -5f), new Vector3(3f, 0.1f, 3f), "Lava");
             Box("Platform", new Vector3(6f, 0.5f, -5f), new Vector3(4f, 1f, 4f));
-            // Rises 1 over 3 going south; its top face runs from (z 0, y 0) to (z -3, y 1).
-            var pitch = MathF.Atan2(1f, 3f);
-            var up = new Vector3(0f, MathF.Cos(pitch), MathF.Sin(pitch));
-            var ramp = Box("Ramp", new Vector3(6f, 0.5f, -1.5f) - 0.1f * up, new Vector3(3f, 0.2f, MathF.Sqrt(10f)));
-            ramp.Transform.Rotation = Rotation.Euler(pitch * Rotation.Rad2Deg, 0f, 0f);
+            Ramp(new Vector3(6f, 0f, 0f), run: 3f, rise: 1f, width: 3f);
             Box("High Platform", new Vector3(6f, 1f, 6f), new Vector3(4f, 2f, 4f));
         }
 
@@ -61,6 +57,17 @@ internal static class NavTestScene
         var box = go.AddComponent<BoxCollider>();
         box.Size = size;
         return box;
+    }
+
+    /// <summary>A ramp whose top face rises going south (-Z) from its foot, the middle of its low edge.</summary>
+    public static BoxCollider Ramp(Vector3 foot, float run, float rise, float width)
+    {
+        var pitch = MathF.Atan2(rise, run);
+        var up = new Vector3(0f, MathF.Cos(pitch), MathF.Sin(pitch));
+        var middle = foot + new Vector3(0f, rise * 0.5f, -run * 0.5f);
+        var ramp = Box("Ramp", middle - 0.1f * up, new Vector3(width, 0.2f, MathF.Sqrt(run * run + rise * rise)));
+        ramp.Transform.Rotation = Rotation.Euler(pitch * Rotation.Rad2Deg, 0f, 0f);
+        return ramp;
     }
 
     /// <summary>An agent standing at feet, with the given walk.</summary>
