@@ -35,6 +35,16 @@ public sealed class GameRig : IDisposable
 
     public MemoryNetwork Network { get; } = new();
 
+    /// <summary>A hosted Arena match without bots, its host's own fighter alive and past its invincibility.</summary>
+    public static (GameRig Rig, Peer Host, CharacterEntity Me) HostedMatch()
+    {
+        var rig = new GameRig();
+        var host = rig.NewPeer("host", new[] { "-host", "-gameBotCount", "0" });
+        rig.RunUntil(() => host.LocalFighter is { isReady: true, hp: > 0 }, what: "the host's fighter");
+        rig.Run(2);
+        return (rig, host, host.LocalFighter!);
+    }
+
     public MemoryDiscoveryNetwork Lan { get; } = new();
 
     public IReadOnlyList<Peer> Peers => peers;

@@ -15,14 +15,7 @@ public sealed class BotEntityTests
     // Open floor, well away from cover, traps and spawn areas.
     private static readonly Vector3 Open = new(-6f, 0f, -8f);
 
-    private static (GameRig Rig, GameRig.Peer Host, CharacterEntity Me) Host()
-    {
-        var rig = new GameRig();
-        var host = rig.NewPeer("host", new[] { "-host", "-gameBotCount", "0" });
-        rig.RunUntil(() => host.LocalFighter is { isReady: true, hp: > 0 }, what: "the host's fighter");
-        rig.Run(2);
-        return (rig, host, host.LocalFighter!);
-    }
+    private static (GameRig Rig, GameRig.Peer Host, CharacterEntity Me) Host() => GameRig.HostedMatch();
 
     /// <summary>A bot made the way the match rule makes one, spawned now and placed at a point.</summary>
     private static BotEntity Bot(GameRig.Peer host, Vector3 at, string weapons = "pistol", string template = "Characters/Bot", Action<BotEntity>? setUp = null) => host.Do(() =>

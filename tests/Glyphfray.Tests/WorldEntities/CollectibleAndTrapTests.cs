@@ -13,14 +13,7 @@ public sealed class CollectibleAndTrapTests
 {
     private static readonly Vector3 Open = new(-4f, 0f, -8f);
 
-    private static (GameRig Rig, GameRig.Peer Host, CharacterEntity Me) Host()
-    {
-        var rig = new GameRig();
-        var host = rig.NewPeer("host", new[] { "-host", "-gameBotCount", "0" });
-        rig.RunUntil(() => host.LocalFighter is { isReady: true, hp: > 0 }, what: "the host's fighter");
-        rig.Run(2); // past invincibility
-        return (rig, host, host.LocalFighter!);
-    }
+    private static (GameRig Rig, GameRig.Peer Host, CharacterEntity Me) Host() => GameRig.HostedMatch();
 
     /// <summary>A fighter nobody plays, owned by the server.</summary>
     private static CharacterEntity Spare(GameRig.Peer host, string weapons = "combat-knife|pistol") => host.Do(() =>
