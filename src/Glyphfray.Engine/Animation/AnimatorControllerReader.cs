@@ -216,14 +216,9 @@ public static class AnimatorControllerReader
         var transition = new AnimatorTransition(from == AnimatorTransition.AnyState ? null : from, to, d.Objects("when").Select(c => ReadCondition(c, types)).ToArray())
         {
             Priority = d.Int("priority", 0),
-            Fade = d.Float("fade", 0.1f),
+            Fade = d.NonNegativeFloat("fade", 0.1f),
             ExitTime = d.Float("exitTime", 0f),
         };
-        if (transition.Fade < 0f)
-        {
-            throw d.Error("fade", "must not be negative");
-        }
-
         if (transition.From is null && transition.ExitTime > 0f)
         {
             throw d.Error("exitTime", "only applies to a transition from a named state");

@@ -50,6 +50,18 @@ public sealed class ContentNode
 
     public float Float(string name, float defaultValue) => Optional(name, defaultValue, AsFloat, "a number");
 
+    /// <summary>An optional number that may not be negative (else "must not be negative").</summary>
+    public float NonNegativeFloat(string name, float defaultValue) =>
+        Float(name, defaultValue) is var v && v >= 0f ? v : throw Error(name, "must not be negative");
+
+    /// <summary>An optional whole number that may not be negative (else "must not be negative").</summary>
+    public int NonNegativeInt(string name, int defaultValue) =>
+        Int(name, defaultValue) is var v && v >= 0 ? v : throw Error(name, "must not be negative");
+
+    /// <summary>An optional number above zero (else "must be greater than zero").</summary>
+    public float PositiveFloat(string name, float defaultValue) =>
+        Float(name, defaultValue) is var v && v > 0f ? v : throw Error(name, "must be greater than zero");
+
     public bool Bool(string name, bool defaultValue = false) => Optional(name, defaultValue, v => v.ValueKind switch
     {
         JsonValueKind.True => true,

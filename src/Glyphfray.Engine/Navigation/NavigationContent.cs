@@ -20,10 +20,10 @@ public static class NavigationContent
         content.RegisterComponent("NavMeshSurface", (go, d, _) =>
         {
             var surface = go.AddComponent<NavMeshSurface>();
-            surface.CellSize = Positive(d, "cellSize", surface.CellSize);
-            surface.AgentRadius = AtLeastZero(d, "agentRadius", surface.AgentRadius);
-            surface.AgentHeight = Positive(d, "agentHeight", surface.AgentHeight);
-            surface.MaxClimb = AtLeastZero(d, "maxClimb", surface.MaxClimb);
+            surface.CellSize = d.PositiveFloat("cellSize", surface.CellSize);
+            surface.AgentRadius = d.NonNegativeFloat("agentRadius", surface.AgentRadius);
+            surface.AgentHeight = d.PositiveFloat("agentHeight", surface.AgentHeight);
+            surface.MaxClimb = d.NonNegativeFloat("maxClimb", surface.MaxClimb);
             surface.MaxSlope = d.Float("maxSlope", surface.MaxSlope);
             if (!(surface.MaxSlope >= 0f && surface.MaxSlope < 90f))
             {
@@ -40,26 +40,14 @@ public static class NavigationContent
         content.RegisterComponent("NavMeshAgent", (go, d, _) =>
         {
             var agent = go.AddComponent<NavMeshAgent>();
-            agent.speed = AtLeastZero(d, "speed", agent.speed);
-            agent.acceleration = AtLeastZero(d, "acceleration", agent.acceleration);
-            agent.angularSpeed = AtLeastZero(d, "angularSpeed", agent.angularSpeed);
-            agent.stoppingDistance = AtLeastZero(d, "stoppingDistance", agent.stoppingDistance);
-            agent.radius = AtLeastZero(d, "radius", agent.radius);
-            agent.height = AtLeastZero(d, "height", agent.height);
+            agent.speed = d.NonNegativeFloat("speed", agent.speed);
+            agent.acceleration = d.NonNegativeFloat("acceleration", agent.acceleration);
+            agent.angularSpeed = d.NonNegativeFloat("angularSpeed", agent.angularSpeed);
+            agent.stoppingDistance = d.NonNegativeFloat("stoppingDistance", agent.stoppingDistance);
+            agent.radius = d.NonNegativeFloat("radius", agent.radius);
+            agent.height = d.NonNegativeFloat("height", agent.height);
             agent.baseOffset = d.Float("baseOffset", agent.baseOffset);
             agent.autoBraking = d.Bool("autoBraking", agent.autoBraking);
         });
-    }
-
-    private static float Positive(ContentNode d, string field, float defaultValue)
-    {
-        var value = d.Float(field, defaultValue);
-        return value > 0f && float.IsFinite(value) ? value : throw d.Error(field, "must be greater than zero");
-    }
-
-    private static float AtLeastZero(ContentNode d, string field, float defaultValue)
-    {
-        var value = d.Float(field, defaultValue);
-        return value >= 0f && float.IsFinite(value) ? value : throw d.Error(field, "must not be negative");
     }
 }

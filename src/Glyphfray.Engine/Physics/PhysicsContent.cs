@@ -21,11 +21,11 @@ public static class PhysicsContent
         content.RegisterComponent("Rigidbody", (go, d, _) =>
         {
             var body = go.AddComponent<Rigidbody>();
-            body.Mass = Positive(d, "mass", body.Mass);
+            body.Mass = d.PositiveFloat("mass", body.Mass);
             body.UseGravity = d.Bool("useGravity", body.UseGravity);
             body.IsKinematic = d.Bool("isKinematic", body.IsKinematic);
             body.FreezeRotation = d.Bool("freezeRotation", body.FreezeRotation);
-            body.Drag = AtLeastZero(d, "drag", body.Drag);
+            body.Drag = d.NonNegativeFloat("drag", body.Drag);
         });
         content.RegisterComponent("BoxCollider", (go, d, _) =>
         {
@@ -39,13 +39,13 @@ public static class PhysicsContent
         content.RegisterComponent("SphereCollider", (go, d, _) =>
         {
             var sphere = Read<SphereCollider>(go, d);
-            sphere.Radius = Positive(d, "radius", sphere.Radius);
+            sphere.Radius = d.PositiveFloat("radius", sphere.Radius);
         });
         content.RegisterComponent("CapsuleCollider", (go, d, _) =>
         {
             var capsule = Read<CapsuleCollider>(go, d);
-            capsule.Radius = Positive(d, "radius", capsule.Radius);
-            capsule.Height = AtLeastZero(d, "height", capsule.Height);
+            capsule.Radius = d.PositiveFloat("radius", capsule.Radius);
+            capsule.Height = d.NonNegativeFloat("height", capsule.Height);
         });
     }
 
@@ -55,17 +55,5 @@ public static class PhysicsContent
         collider.Center = d.Vector3("center", Vector3.Zero);
         collider.IsTrigger = d.Bool("isTrigger");
         return collider;
-    }
-
-    private static float Positive(ContentNode d, string field, float defaultValue)
-    {
-        var value = d.Float(field, defaultValue);
-        return value > 0f ? value : throw d.Error(field, "must be greater than zero");
-    }
-
-    private static float AtLeastZero(ContentNode d, string field, float defaultValue)
-    {
-        var value = d.Float(field, defaultValue);
-        return value >= 0f ? value : throw d.Error(field, "must not be negative");
     }
 }

@@ -23,23 +23,23 @@ public static class EffectsContent
         content.RegisterComponent(nameof(ParticleSystem), (go, d, _) =>
         {
             var system = new ParticleSystem();
-            system.BurstCount = NotNegative(d, "burstCount", d.Int("burstCount", system.BurstCount));
-            system.Rate = NotNegative(d, "rate", d.Float("rate", system.Rate));
-            system.Duration = NotNegative(d, "duration", d.Float("duration", system.Duration));
+            system.BurstCount = d.NonNegativeInt("burstCount", system.BurstCount);
+            system.Rate = d.NonNegativeFloat("rate", system.Rate);
+            system.Duration = d.NonNegativeFloat("duration", system.Duration);
             system.Loop = d.Bool("loop");
             system.PlayOnAwake = d.Bool("playOnAwake");
-            system.Lifetime = NotNegative(d, "lifetime", d.Float("lifetime", system.Lifetime));
+            system.Lifetime = d.NonNegativeFloat("lifetime", system.Lifetime);
             system.Speed = d.Float("speed", system.Speed);
             system.SpeedRandomness = Math.Clamp(d.Float("speedRandomness", system.SpeedRandomness), 0f, 1f);
             system.Spread = d.Float("spread", system.Spread);
             system.Gravity = d.Float("gravity", system.Gravity);
-            system.Radius = NotNegative(d, "radius", d.Float("radius", system.Radius));
-            system.StartSize = NotNegative(d, "startSize", d.Float("startSize", system.StartSize));
-            system.EndSize = NotNegative(d, "endSize", d.Float("endSize", system.StartSize));
+            system.Radius = d.NonNegativeFloat("radius", system.Radius);
+            system.StartSize = d.NonNegativeFloat("startSize", system.StartSize);
+            system.EndSize = d.NonNegativeFloat("endSize", system.StartSize);
             system.StartColor = d.Color("startColor", system.StartColor);
             system.EndColor = d.Color("endColor", system.StartColor.WithAlpha(0f));
             system.Additive = d.Bool("additive");
-            system.MaxParticles = NotNegative(d, "maxParticles", d.Int("maxParticles", system.MaxParticles));
+            system.MaxParticles = d.NonNegativeInt("maxParticles", system.MaxParticles);
             if (system.Loop && system.Duration <= 0f)
             {
                 throw d.Error("duration", "must be more than 0 for a looping system");
@@ -51,8 +51,8 @@ public static class EffectsContent
         {
             var trail = new TrailRenderer();
             trail.Color = d.Color("color", trail.Color);
-            trail.Width = NotNegative(d, "width", d.Float("width", trail.Width));
-            trail.Time = NotNegative(d, "time", d.Float("time", trail.Time));
+            trail.Width = d.NonNegativeFloat("width", trail.Width);
+            trail.Time = d.NonNegativeFloat("time", trail.Time);
             trail.Enabled = d.Bool("enabled", true);
             go.AddComponent(trail);
         });
@@ -72,7 +72,4 @@ public static class EffectsContent
             go.AddComponent(source);
         });
     }
-
-    private static T NotNegative<T>(ContentNode d, string field, T value) where T : System.Numerics.INumber<T> =>
-        value < T.Zero ? throw d.Error(field, "must not be negative") : value;
 }

@@ -41,9 +41,9 @@ internal static class MatchComponents
         scenes.RegisterComponent(nameof(NetworkNavMeshAgent), (go, _, _) => go.AddComponent<NetworkNavMeshAgent>());
         scenes.RegisterComponent(nameof(PowerUpEntity), (go, d, s) => go.AddComponent(new PowerUpEntity
         {
-            hp = AtLeastZero(d, "hp", 0),
-            armor = AtLeastZero(d, "armor", 0),
-            exp = AtLeastZero(d, "exp", 0),
+            hp = d.NonNegativeInt("hp", 0),
+            armor = d.NonNegativeInt("armor", 0),
+            exp = d.NonNegativeInt("exp", 0),
             powerUpEffect = s.OptionalTemplate(d, "powerUpEffect"),
         }));
         scenes.RegisterComponent(nameof(PickupEntity), (go, d, _) =>
@@ -53,7 +53,7 @@ internal static class MatchComponents
             {
                 type = d.Enum("pickupType", PickupType.Weapon),
                 weaponData = content.Assets.Find<WeaponData>(weaponName) ?? throw d.Error("weapon", $"\"{weaponName}\" names no weapon in content/catalogue/weapons/"),
-                ammoAmount = AtLeastZero(d, "ammoAmount", 0),
+                ammoAmount = d.NonNegativeInt("ammoAmount", 0),
             });
         });
         scenes.RegisterComponent(nameof(TrapEntity), (go, d, s) =>
@@ -162,10 +162,10 @@ internal static class MatchComponents
         go.AddComponent(manager);
     }
 
-    private static T ReadCharacter<T>(T fighter, GameObject go, ContentNode d, SceneContent s)
+    private static T ReadCharacter<T>(T fighter, GameObject go, ContentNode d, SceneContent s, bool isBotByDefault = false)
         where T : CharacterEntity
     {
-        fighter.IsBot = d.Bool("IsBot");
+        fighter.IsBot = d.Bool("IsBot", isBotByDefault);
         fighter.jumpHeight = d.Float("jumpHeight", 2f);
         s.NodeReference(d, "damageLaunchTransform", go, t => fighter.damageLaunchTransform = t);
         s.NodeReference(d, "effectTransform", go, t => fighter.effectTransform = t);
@@ -187,12 +187,11 @@ internal static class MatchComponents
 
     private static BotEntity ReadBot(GameObject go, ContentNode d, SceneContent s, GameContent content)
     {
-        var bot = ReadCharacter(new BotEntity { IsBot = true }, go, d, s);
-        bot.IsBot = d.Bool("IsBot", true);
-        bot.updateMovementDuration = AtLeastZero(d, "updateMovementDuration", bot.updateMovementDuration);
-        bot.attackDuration = AtLeastZero(d, "attackDuration", bot.attackDuration);
-        bot.randomMoveDistance = AtLeastZero(d, "randomMoveDistance", bot.randomMoveDistance);
-        bot.detectEnemyDistance = AtLeastZero(d, "detectEnemyDistance", bot.detectEnemyDistance);
+        var bot = ReadCharacter(new BotEntity(), go, d, s, isBotByDefault: true);
+        bot.updateMovementDuration = d.NonNegativeFloat("updateMovementDuration", bot.updateMovementDuration);
+        bot.attackDuration = d.NonNegativeFloat("attackDuration", bot.attackDuration);
+        bot.randomMoveDistance = d.NonNegativeFloat("randomMoveDistance", bot.randomMoveDistance);
+        bot.detectEnemyDistance = d.NonNegativeFloat("detectEnemyDistance", bot.detectEnemyDistance);
         bot.useCustomMoveSpeed = d.Bool("useCustomMoveSpeed");
         bot.customMoveSpeed = d.Float("customMoveSpeed", 0f);
         bot.characteristic = d.Enum("characteristic", Characteristic.Normal);
@@ -210,18 +209,6 @@ internal static class MatchComponents
         }
 
         return bot;
-    }
-
-    private static float AtLeastZero(ContentNode d, string field, float fallback)
-    {
-        var value = d.Float(field, fallback);
-        return value >= 0f && float.IsFinite(value) ? value : throw d.Error(field, "must be zero or more");
-    }
-
-    private static int AtLeastZero(ContentNode d, string field, int fallback)
-    {
-        var value = d.Int(field, fallback);
-        return value >= 0 ? value : throw d.Error(field, "must be zero or more");
     }
 
     private static void ReadGameplayManager(GameObject go, ContentNode d, SceneContent s, GameContent content)
