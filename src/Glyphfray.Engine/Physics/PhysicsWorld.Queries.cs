@@ -104,37 +104,19 @@ public sealed partial class PhysicsWorld
 
     private void CollectSphereCore(Vector3 center, float radius, int layerMask, QueryTriggerInteraction triggers)
     {
-        if (!(radius >= 0f))
-        {
-            throw new ArgumentOutOfRangeException(nameof(radius), radius, "An overlap sphere needs a radius of zero or more.");
-        }
-
-        Flush();
         found.Clear();
-        candidates.Clear();
-        // A sphere of no size holds the point alone: the smallest sphere the solver accepts stands in.
-        radius = float.IsFinite(radius) && radius > 1e-4f ? radius : 1e-4f;
-        var middle = center.ToJitter();
-        var reach = new JVector(radius);
-        Jitter.DynamicTree.Query(candidates, new JBoundingBox(middle - reach, middle + reach));
-        var sphere = SupportPrimitives.CreateSphere(radius);
-        foreach (var proxy in candidates)
+        var (sphere, middle) = GatherSphereCandidates(center, radius, layerMask, triggers);
+        foreach (var (collider, shape) in ordered)
         {
-            if (proxy is not IColliderShape owner || !Accepts(owner.Collider, layerMask, triggers))
-            {
-                continue;
-            }
-
-            var shape = (RigidBodyShape)proxy;
             var body = shape.RigidBody;
             if (NarrowPhase.Overlap(sphere, shape, body.Orientation, body.Position - middle))
             {
-                found.Add(owner.Collider);
+                found.Add(collider);
             }
         }
 
+        ordered.Clear();
         found.Sort(ByCreation);
-        candidates.Clear();
     }
 
     /// <summary>
@@ -145,49 +127,59 @@ public sealed partial class PhysicsWorld
     public Collider? OverlapSphereFirst(Vector3 center, float radius, Predicate<Collider> accept, int layerMask = LayerMask.AllLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
     {
-        if (!(radius >= 0f))
-        {
-            throw new ArgumentOutOfRangeException(nameof(radius), radius, "An overlap sphere needs a radius of zero or more.");
-        }
-
         var started = Stopwatch.GetTimestamp();
         try
         {
-            Flush();
-            ordered.Clear();
-            candidates.Clear();
-            radius = float.IsFinite(radius) && radius > 1e-4f ? radius : 1e-4f;
-            var middle = center.ToJitter();
-            var reach = new JVector(radius);
-            Jitter.DynamicTree.Query(candidates, new JBoundingBox(middle - reach, middle + reach));
-            foreach (var proxy in candidates)
-            {
-                if (proxy is IColliderShape owner && Accepts(owner.Collider, layerMask, triggers))
-                {
-                    ordered.Add((owner.Collider, (RigidBodyShape)proxy));
-                }
-            }
-
-            candidates.Clear();
+            var (sphere, middle) = GatherSphereCandidates(center, radius, layerMask, triggers);
             ordered.Sort(ByCreationPair);
-            var sphere = SupportPrimitives.CreateSphere(radius);
             foreach (var (collider, shape) in ordered)
             {
                 var body = shape.RigidBody;
                 if (accept(collider) && NarrowPhase.Overlap(sphere, shape, body.Orientation, body.Position - middle))
                 {
-                    ordered.Clear();
                     return collider;
                 }
             }
 
-            ordered.Clear();
             return null;
         }
         finally
         {
+            ordered.Clear();
             queryTicks += Stopwatch.GetTimestamp() - started;
         }
+    }
+
+    /// <summary>
+    /// Fills <see cref="ordered"/> with the colliders on the mask whose bounds meet the sphere's
+    /// (in no particular order); returns the sphere to test them against and its centre.
+    /// </summary>
+    private (SupportPrimitives.Sphere Sphere, JVector Middle) GatherSphereCandidates(Vector3 center, float radius, int layerMask,
+        QueryTriggerInteraction triggers)
+    {
+        if (!(radius >= 0f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(radius), radius, "An overlap sphere needs a radius of zero or more.");
+        }
+
+        Flush();
+        ordered.Clear();
+        candidates.Clear();
+        // A sphere of no size holds the point alone: the smallest sphere the solver accepts stands in.
+        radius = float.IsFinite(radius) && radius > 1e-4f ? radius : 1e-4f;
+        var middle = center.ToJitter();
+        var reach = new JVector(radius);
+        Jitter.DynamicTree.Query(candidates, new JBoundingBox(middle - reach, middle + reach));
+        foreach (var proxy in candidates)
+        {
+            if (proxy is IColliderShape owner && Accepts(owner.Collider, layerMask, triggers))
+            {
+                ordered.Add((owner.Collider, (RigidBodyShape)proxy));
+            }
+        }
+
+        candidates.Clear();
+        return (SupportPrimitives.CreateSphere(radius), middle);
     }
 
     private static bool Accepts(Collider collider, int layerMask, QueryTriggerInteraction triggers) =>
