@@ -31,7 +31,7 @@ public sealed class NetworkStats
         if (packet.Length >= 2)
         {
             var type = (short)(packet[0] | (packet[1] << 8));
-            bytesByType[type] = bytesByType.GetValueOrDefault(type) + packet.Length;
+            System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(bytesByType, type, out _) += packet.Length;
         }
     }
 

@@ -106,26 +106,12 @@ public class SimpleLanNetworkManager : NetworkManager
     }
 
     /// <summary>Stops whatever the discovery is doing, waits, then announces.</summary>
-    public IEnumerator RestartDiscoveryBroadcast()
-    {
-        var discovery = NetworkDiscovery;
-        if (discovery is null)
-        {
-            yield break;
-        }
-
-        if (discovery.IsRunning)
-        {
-            discovery.StopBroadcast();
-            yield return new WaitForSeconds(DiscoveryRestartDelay);
-        }
-
-        discovery.Initialize();
-        discovery.StartAsServer();
-    }
+    public IEnumerator RestartDiscoveryBroadcast() => RestartDiscovery(asServer: true);
 
     /// <summary>Stops whatever the discovery is doing, waits, then listens for announcements.</summary>
-    public IEnumerator FindLanHostsRoutine()
+    public IEnumerator FindLanHostsRoutine() => RestartDiscovery(asServer: false);
+
+    private IEnumerator RestartDiscovery(bool asServer)
     {
         var discovery = NetworkDiscovery;
         if (discovery is null)
@@ -140,7 +126,14 @@ public class SimpleLanNetworkManager : NetworkManager
         }
 
         discovery.Initialize();
-        discovery.StartAsClient();
+        if (asServer)
+        {
+            discovery.StartAsServer();
+        }
+        else
+        {
+            discovery.StartAsClient();
+        }
     }
 
     public override void OnStopServer()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Glyphfray.Engine.Animation;
 using Glyphfray.Engine.Core;
 using Glyphfray.Engine.Navigation;
 using Glyphfray.Engine.Networking;
@@ -70,8 +69,9 @@ public class BotEntity : CharacterEntity
     public CharacterEntity? enemy;
 
     private NavMeshAgent? navMeshAgent;
-    private Animator? cachedAnimator;
     private Rigidbody? botBody;
+
+    public BotEntity() => isEnemy = IsEnemy;
 
     public NavMeshAgent? Agent => navMeshAgent.IsAlive() ? navMeshAgent : navMeshAgent = GetComponent<NavMeshAgent>();
 
@@ -82,7 +82,7 @@ public class BotEntity : CharacterEntity
     public override void OnStartServer()
     {
         base.OnStartServer();
-        cachedAnimator = characterModel?.TempAnimController;
+        animator = characterModel?.TempAnimController;
         var agent = Agent;
         if (GetComponent<NetworkNavMeshAgent>() is { } sync)
         {
@@ -221,11 +221,11 @@ public class BotEntity : CharacterEntity
 
     private void UpdateBotAnimation(NavMeshAgent? agent)
     {
-        cachedAnimator = characterModel?.TempAnimController;
-        if (cachedAnimator is not null)
+        animator = characterModel?.TempAnimController;
+        if (animator is not null)
         {
             var velocity = agent?.velocity ?? Vector3.Zero;
-            cachedAnimator.SetFloat(ANIM_MOVE_SPEED, new Vector2(velocity.X, velocity.Z).Length());
+            animator.SetFloat(ANIM_MOVE_SPEED, new Vector2(velocity.X, velocity.Z).Length());
         }
     }
 
@@ -246,13 +246,12 @@ public class BotEntity : CharacterEntity
         // Only fighters can be the answer, so only the fighters' layer is searched: the first
         // fighter in the query's order is the same either way.
         var mask = GameInstance.Singleton is { } instance ? 1 << instance.characterLayer : LayerMask.AllLayers;
-        isEnemy ??= IsEnemy;
         var collider = Engine.Physics.Physics.OverlapSphereFirst(Transform.Position, detectEnemyDistance, isEnemy, mask);
         found = collider?.GameObject.GetComponent<CharacterEntity>();
         return found is not null;
     }
 
-    private Predicate<Collider>? isEnemy;
+    private readonly Predicate<Collider> isEnemy;
 
     private bool IsEnemy(Collider collider) =>
         collider.GameObject.GetComponent<CharacterEntity>() is { } fighter && fighter != this && fighter.hp > 0;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Glyphfray.Engine.Core;
 using Glyphfray.Engine.Networking;
 using Glyphfray.Engine.Networking.Discovery;
@@ -170,5 +171,25 @@ public sealed class GameRig : IDisposable
         }
 
         public void SetName(string name) => Do(() => PlayerSave.SetPlayerName(name));
+
+        /// <summary>
+        /// Spawns an object of a shipped template (registered as spawnable if it is not yet) from
+        /// this server at a point, set up first; a power-up or pickup is told its template's name.
+        /// </summary>
+        public T Spawn<T>(string template, Vector3 at, Action<T>? setUp = null) where T : Component => Do(() =>
+        {
+            var prototype = Resources.Load(template)!;
+            SpawnableTemplates.Of(World).Register(prototype);
+            var go = prototype.Instantiate(at, Quaternion.Identity);
+            var entity = go.GetComponent<T>()!;
+            setUp?.Invoke(entity);
+            if (entity is IGameplaySpawnable spawnable)
+            {
+                spawnable.prefabName = go.Name;
+            }
+
+            Server.Spawn(go);
+            return entity;
+        });
     }
 }

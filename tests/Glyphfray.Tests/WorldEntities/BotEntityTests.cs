@@ -18,22 +18,23 @@ public sealed class BotEntityTests
     private static (GameRig Rig, GameRig.Peer Host, CharacterEntity Me) Host() => GameRig.HostedMatch();
 
     /// <summary>A bot made the way the match rule makes one, spawned now and placed at a point.</summary>
-    private static BotEntity Bot(GameRig.Peer host, Vector3 at, string weapons = "pistol", string template = "Characters/Bot", Action<BotEntity>? setUp = null) => host.Do(() =>
+    private static BotEntity Bot(GameRig.Peer host, Vector3 at, string weapons = "pistol", string template = "Characters/Bot", Action<BotEntity>? setUp = null)
     {
-        var prototype = Resources.Load(template)!;
-        SpawnableTemplates.Of(host.World).Register(prototype);
-        var go = prototype.Instantiate();
-        var bot = go.GetComponent<BotEntity>()!;
-        bot.NetworkplayerName("Testbot");
-        bot.NetworkselectCharacter("brawler");
-        bot.NetworkselectHead("bandana");
-        bot.NetworkselectWeapons(weapons);
-        setUp?.Invoke(bot);
-        host.Server.Spawn(go);
-        bot.Agent!.Warp(at);
-        bot.isInvincible = false;
+        var bot = host.Spawn<BotEntity>(template, Vector3.Zero, b =>
+        {
+            b.NetworkplayerName("Testbot");
+            b.NetworkselectCharacter("brawler");
+            b.NetworkselectHead("bandana");
+            b.NetworkselectWeapons(weapons);
+            setUp?.Invoke(b);
+        });
+        host.Do(() =>
+        {
+            bot.Agent!.Warp(at);
+            bot.isInvincible = false;
+        });
         return bot;
-    });
+    }
 
     private static void Put(GameRig.Peer host, CharacterEntity fighter, Vector3 at) => host.Do(() =>
     {
@@ -168,22 +169,8 @@ public sealed class BotEntityTests
         using var _ = rig;
         Put(host, me, new Vector3(16f, 0f, 16f));
         var bot = Bot(host, Open, setUp: b => b.updateMovementDuration = 1000f);
-        var orb = host.Do(() =>
-        {
-            var go = Resources.Load("PowerUps/Experience")!.Instantiate(Open + new Vector3(2f, 0f, 0f), Quaternion.Identity);
-            var p = go.GetComponent<PowerUpEntity>()!;
-            p.prefabName = "Experience";
-            host.Server.Spawn(go);
-            return p;
-        });
-        var trap = host.Do(() =>
-        {
-            var prototype = Resources.Load("Traps/Saw")!;
-            SpawnableTemplates.Of(host.World).Register(prototype);
-            var go = prototype.Instantiate(Open + new Vector3(4f, 0f, 0f), Quaternion.Identity);
-            host.Server.Spawn(go);
-            return go.GetComponent<TrapEntity>()!;
-        });
+        var orb = host.Spawn<PowerUpEntity>("PowerUps/Experience", Open + new Vector3(2f, 0f, 0f));
+        var trap = host.Spawn<TrapEntity>("Traps/Saw", Open + new Vector3(4f, 0f, 0f));
         rig.Step();
         host.Do(() => bot.targetPosition = Open + new Vector3(7f, 0f, 0f)); // through both
         var hp = bot.hp;

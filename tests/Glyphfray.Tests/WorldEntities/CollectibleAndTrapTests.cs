@@ -27,22 +27,6 @@ public sealed class CollectibleAndTrapTests
         return fighter;
     });
 
-    private static T Place<T>(GameRig.Peer host, string template, Vector3 at, Action<T>? setUp = null) where T : Component => host.Do(() =>
-    {
-        var prototype = Resources.Load(template)!;
-        SpawnableTemplates.Of(host.World).Register(prototype);
-        var go = prototype.Instantiate(at, Quaternion.Identity);
-        var entity = go.GetComponent<T>()!;
-        setUp?.Invoke(entity);
-        if (entity is IGameplaySpawnable spawnable)
-        {
-            spawnable.prefabName = go.Name;
-        }
-
-        host.Server.Spawn(go);
-        return entity;
-    });
-
     private static void Put(GameRig.Peer host, CharacterEntity fighter, Vector3 at) => host.Do(() =>
     {
         fighter.Transform.Position = at;
@@ -69,7 +53,7 @@ public sealed class CollectibleAndTrapTests
         });
         Put(host, me, Open + new Vector3(0f, 0f, 5f));
         rig.Step();
-        var boost = Place<PowerUpEntity>(host, "PowerUps/Ration", Open, p => (p.hp, p.armor, p.exp) = (10, 7, 3));
+        var boost = host.Spawn<PowerUpEntity>("PowerUps/Ration", Open, p => (p.hp, p.armor, p.exp) = (10, 7, 3));
         Put(host, me, Open);
         rig.RunUntil(() => boost.isDead, maxSeconds: 1, what: "the power-up to be taken");
 
@@ -82,7 +66,7 @@ public sealed class CollectibleAndTrapTests
         Assert.Equal(rations + 1, Count<PowerUpEntity>(host, p => p.prefabName == "Ration" && p != boost));
 
         // A big one stops at the maximum.
-        var big = Place<PowerUpEntity>(host, "PowerUps/Health", Open + new Vector3(3f, 0f, 0f), p => p.hp = 500);
+        var big = host.Spawn<PowerUpEntity>("PowerUps/Health", Open + new Vector3(3f, 0f, 0f), p => p.hp = 500);
         Put(host, me, Open + new Vector3(3f, 0f, 0f));
         rig.RunUntil(() => big.isDead, maxSeconds: 1);
         Assert.Equal(host.Do(() => me.TotalHp), me.hp);
@@ -102,7 +86,7 @@ public sealed class CollectibleAndTrapTests
         });
 
         // Both step into the orb in the same physics step: only one gets it.
-        var orb = Place<PowerUpEntity>(host, "PowerUps/Experience", Open, p => p.exp = 4);
+        var orb = host.Spawn<PowerUpEntity>("PowerUps/Experience", Open, p => p.exp = 4);
         Put(host, me, Open);
         Put(host, other, Open + new Vector3(0.3f, 0f, 0f));
         rig.RunUntil(() => orb.isDead, maxSeconds: 1);
@@ -112,15 +96,15 @@ public sealed class CollectibleAndTrapTests
 
         // The dead take nothing, and the power-up waits for the living.
         host.Do(() => other.Hp = 0);
-        var kit = Place<PowerUpEntity>(host, "PowerUps/Health", Open + new Vector3(0f, 0f, 4f));
+        var kit = host.Spawn<PowerUpEntity>("PowerUps/Health", Open + new Vector3(0f, 0f, 4f));
         Put(host, other, Open + new Vector3(0f, 0f, 4f));
         rig.Run(0.3);
         Assert.False(kit.isDead);
         Assert.Equal(0, other.hp);
 
         // Ammunition for a weapon it does not hold, or for a full reserve: refused, and it stays.
-        var rifleAmmo = Place<PickupEntity>(host, "Pickups/RifleAmmo", Open + new Vector3(4f, 0f, 0f));
-        var pistolAmmo = Place<PickupEntity>(host, "Pickups/PistolAmmo", Open + new Vector3(4f, 0f, 0f));
+        var rifleAmmo = host.Spawn<PickupEntity>("Pickups/RifleAmmo", Open + new Vector3(4f, 0f, 0f));
+        var pistolAmmo = host.Spawn<PickupEntity>("Pickups/PistolAmmo", Open + new Vector3(4f, 0f, 0f));
         Put(host, me, Open + new Vector3(4f, 0f, 0f));
         rig.Run(0.3);
         Assert.False(rifleAmmo.isDead || rifleAmmo.GameObject.IsDestroyed);
@@ -141,7 +125,7 @@ public sealed class CollectibleAndTrapTests
         Assert.False(rifleAmmo.isDead);
 
         // A weapon pickup fills its slot with the weapon and its rounds.
-        var rifle = Place<PickupEntity>(host, "Pickups/AssaultRifle", Open + new Vector3(-4f, 0f, 0f));
+        var rifle = host.Spawn<PickupEntity>("Pickups/AssaultRifle", Open + new Vector3(-4f, 0f, 0f));
         Put(host, me, Open + new Vector3(-4f, 0f, 0f));
         rig.RunUntil(() => rifle.isDead, maxSeconds: 1, what: "the rifle to be taken");
         Assert.Equal("assault-rifle", me.equippedWeapons[1].weaponId);
@@ -153,7 +137,7 @@ public sealed class CollectibleAndTrapTests
     {
         var (rig, host, me) = Host();
         using var _ = rig;
-        var trap = Place<TrapEntity>(host, "Traps/Saw", Open); // no route: it stays put
+        var trap = host.Spawn<TrapEntity>("Traps/Saw", Open); // no route: it stays put
         host.Do(() =>
         {
             me.Armor = 100;
