@@ -70,7 +70,7 @@ public sealed class TransformMotionTests
         using var rig = Rig(out var host, out _);
         var motion = Spawn(host, Vector3.Zero);
         rig.Step();
-        // The first step always reports: the last rotation starts all zero, 180 degrees from anything.
+        // A server-owned object starts out reported where it was spawned.
         Assert.Equal(Vector3.Zero, motion.lastPos);
         Assert.NotEqual(default, motion.lastRot);
 
