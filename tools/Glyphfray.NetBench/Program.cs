@@ -37,7 +37,7 @@ World MakeWorld(string name)
 var server = MakeWorld("server");
 using (server.Enter())
 {
-    NetworkManager.singletonManager!.StartServer();
+    NetworkManager.Singleton!.StartServer();
 }
 
 var clients = Enumerable.Range(0, options.Clients).Select(i => MakeWorld("client" + i)).ToList();
@@ -45,7 +45,7 @@ foreach (var c in clients)
 {
     using (c.Enter())
     {
-        var client = NetworkManager.singletonManager!.StartClient();
+        var client = NetworkManager.Singleton!.StartClient();
     }
 }
 

@@ -39,8 +39,8 @@ public sealed partial class NavMesh
             return false;
         }
 
-        path.status = FindPath(start, from, goal, to, areaMask, allowPartial: false, path.points, scratchCornerCells);
-        return path.status == NavMeshPathStatus.PathComplete;
+        path.Status = FindPath(start, from, goal, to, areaMask, allowPartial: false, path.points, scratchCornerCells);
+        return path.Status == NavMeshPathStatus.PathComplete;
     }
 
     /// <summary>

@@ -35,7 +35,7 @@ public sealed partial class NavMeshAgent
         var moved = position - start;
         currentVelocity = dt > 0f ? moved / dt : Vector3.Zero;
         WriteTransform();
-        if (updateRotation)
+        if (UpdateRotation)
         {
             Turn(moved, dt);
         }
@@ -44,7 +44,7 @@ public sealed partial class NavMeshAgent
     /// <summary>
     /// Finds where the agent stands now: where it was if its object has not moved, else by
     /// following the grid from its cell to the object, else the walkable point nearest to the
-    /// object within <see cref="height"/>.
+    /// object within <see cref="Height"/>.
     /// </summary>
     private bool Settle()
     {
@@ -62,7 +62,7 @@ public sealed partial class NavMeshAgent
             DropPath();
         }
 
-        var here = updatePosition ? Transform.Position - Up(baseOffset) : position;
+        var here = UpdatePosition ? Transform.Position - Up(BaseOffset) : position;
         if (cell >= 0 && here == lastSeen)
         {
             return true;
@@ -70,7 +70,7 @@ public sealed partial class NavMeshAgent
 
         lastSeen = here;
         if (cell >= 0
-            && Mesh.Trace(cell, position.X, position.Z, here.X, here.Z, areaMask, out var followed, out _)
+            && Mesh.Trace(cell, position.X, position.Z, here.X, here.Z, AreaMask, out var followed, out _)
             && MathF.Abs(here.Y - Mesh.SurfaceY(followed, here.X, here.Z)) <= heightValue)
         {
             cell = followed;
@@ -78,7 +78,7 @@ public sealed partial class NavMeshAgent
             return true;
         }
 
-        if (Mesh.Nearest(here, heightValue, areaMask, -1, out var found, out var point, out _))
+        if (Mesh.Nearest(here, heightValue, AreaMask, -1, out var found, out var point, out _))
         {
             cell = found;
             position = point;
@@ -95,12 +95,12 @@ public sealed partial class NavMeshAgent
         arrived = false;
         replan = false;
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)
-            || !Mesh.Nearest(target, float.PositiveInfinity, areaMask, -1, out var goal, out var goalPoint, out _))
+            || !Mesh.Nearest(target, float.PositiveInfinity, AreaMask, -1, out var goal, out var goalPoint, out _))
         {
             corners.Clear();
             cornerCells.Clear();
             nextCorner = 0;
-            pathStatus = NavMeshPathStatus.PathInvalid;
+            PathStatus = NavMeshPathStatus.PathInvalid;
             return false;
         }
 
@@ -110,15 +110,15 @@ public sealed partial class NavMeshAgent
             var last = corners.Count - 1;
             var fromCell = nextCorner == last ? cell : cornerCells[last - 1];
             var from = nextCorner == last ? position : corners[last - 1];
-            if (Mesh.CanWalkStraight(fromCell, from, goal, goalPoint, areaMask))
+            if (Mesh.CanWalkStraight(fromCell, from, goal, goalPoint, AreaMask))
             {
                 corners[last] = goalPoint;
                 return true;
             }
         }
 
-        pathStatus = Mesh.FindPath(cell, position, goal, goalPoint, areaMask, allowPartial: true, corners, cornerCells);
-        nextCorner = pathStatus == NavMeshPathStatus.PathInvalid ? 0 : 1;
+        PathStatus = Mesh.FindPath(cell, position, goal, goalPoint, AreaMask, allowPartial: true, corners, cornerCells);
+        nextCorner = PathStatus == NavMeshPathStatus.PathInvalid ? 0 : 1;
         return nextCorner > 0;
     }
 
@@ -132,8 +132,8 @@ public sealed partial class NavMeshAgent
             return;
         }
 
-        var cap = isStopped ? 0f : speedValue;
-        if (autoBraking)
+        var cap = IsStopped ? 0f : speedValue;
+        if (AutoBraking)
         {
             // The speed from which braking at the agent's acceleration ends at the stopping point.
             cap = MathF.Min(cap, MathF.Sqrt(2f * accelerationValue * (left - stop)));
@@ -145,7 +145,7 @@ public sealed partial class NavMeshAgent
         }
         else
         {
-            currentSpeed = isStopped ? MathF.Max(cap, currentSpeed - accelerationValue * dt) : cap;
+            currentSpeed = IsStopped ? MathF.Max(cap, currentSpeed - accelerationValue * dt) : cap;
         }
 
         var travel = MathF.Min(currentSpeed * dt, left - stop);
@@ -180,7 +180,7 @@ public sealed partial class NavMeshAgent
     /// <summary>Walks straight to q over the grid; stopped by a cell it may not enter, it stays at its edge and plans again.</summary>
     private bool MoveTo(Vector3 q)
     {
-        if (Mesh.Trace(cell, position.X, position.Z, q.X, q.Z, areaMask, out var end, out var fraction))
+        if (Mesh.Trace(cell, position.X, position.Z, q.X, q.Z, AreaMask, out var end, out var fraction))
         {
             cell = end;
             position = Mesh.ClosestPointInCell(end, q);
@@ -220,20 +220,20 @@ public sealed partial class NavMeshAgent
 
     private void WriteTransform()
     {
-        if (!updatePosition)
+        if (!UpdatePosition)
         {
             lastSeen = position;
             return;
         }
 
-        var wanted = position + Up(baseOffset);
+        var wanted = position + Up(BaseOffset);
         if (Transform.Position != wanted)
         {
             Transform.Position = wanted;
         }
 
         // Read back: the transform may round through its parent, which is no move from outside.
-        lastSeen = Transform.Position - Up(baseOffset);
+        lastSeen = Transform.Position - Up(BaseOffset);
     }
 
     private void Turn(Vector3 moved, float dt)

@@ -7,21 +7,21 @@ namespace Glyphfray.Engine.Navigation;
 /// Walks its object over the world's <see cref="NavMesh"/> toward a destination.
 /// <para>
 /// Every fixed step, in its own <see cref="Behaviour.FixedUpdate"/> (so before the physics step),
-/// it follows its path: speeding up toward <see cref="speed"/> by <see cref="acceleration"/>,
-/// braking so that it stops <see cref="stoppingDistance"/> short of the destination, holding
+/// it follows its path: speeding up toward <see cref="Speed"/> by <see cref="Acceleration"/>,
+/// braking so that it stops <see cref="StoppingDistance"/> short of the destination, holding
 /// its feet on the grid's surface, never entering a cell it may not stand on, and turning its
-/// object toward where it walks by at most <see cref="angularSpeed"/>. A destination set by a
+/// object toward where it walks by at most <see cref="AngularSpeed"/>. A destination set by a
 /// behaviour whose FixedUpdate runs earlier in the same step is walked in that step.
 /// </para>
 /// <para>
 /// The agent stands on the grid point nearest its object's position (less
-/// <see cref="baseOffset"/>), looked for within <see cref="height"/>. Moving the object from
+/// <see cref="BaseOffset"/>), looked for within <see cref="Height"/>. Moving the object from
 /// outside (a respawn, the physics step pushing it) moves the agent with it; farther than that
-/// from any walkable cell it is off the grid: <see cref="isOnNavMesh"/> is false and it does not move.
-/// Paths are planned at once when a destination is set, so <see cref="pathPending"/> is always false.
+/// from any walkable cell it is off the grid: <see cref="IsOnNavMesh"/> is false and it does not move.
+/// Paths are planned at once when a destination is set, so <see cref="PathPending"/> is always false.
 /// A destination that cannot be reached gives a partial path to the nearest point that can be.
 /// Other agents are not avoided. The clearance kept from walls is the grid's
-/// (<see cref="NavMeshBuildSettings.AgentRadius"/>); <see cref="radius"/> and <see cref="height"/>
+/// (<see cref="NavMeshBuildSettings.AgentRadius"/>); <see cref="Radius"/> and <see cref="Height"/>
 /// describe this walker to others. Disabled, it does nothing and forgets its path.
 /// </para>
 /// Negative speeds, distances and sizes count as zero.
@@ -54,98 +54,97 @@ public sealed partial class NavMeshAgent : Behaviour
     private float heightValue = 2f;
 
     /// <summary>Where the agent is going. Setting it plans a path, as <see cref="SetDestination"/> does.</summary>
-    public Vector3 destination
+    public Vector3 Destination
     {
         get => target;
         set => SetDestination(value);
     }
 
     /// <summary>Top walking speed, units per second.</summary>
-    public float speed
+    public float Speed
     {
         get => speedValue;
         set => speedValue = NotNegative(value);
     }
 
     /// <summary>How fast it gets up to speed, units per second squared; braking uses the same.</summary>
-    public float acceleration
+    public float Acceleration
     {
         get => accelerationValue;
         set => accelerationValue = NotNegative(value);
     }
 
     /// <summary>Fastest turn of its object, degrees per second.</summary>
-    public float angularSpeed
+    public float AngularSpeed
     {
         get => angularSpeedValue;
         set => angularSpeedValue = NotNegative(value);
     }
 
     /// <summary>It stops this far (along the path) from its destination.</summary>
-    public float stoppingDistance
+    public float StoppingDistance
     {
         get => stoppingDistanceValue;
         set => stoppingDistanceValue = NotNegative(value);
     }
 
-    public float radius
+    public float Radius
     {
         get => radiusValue;
         set => radiusValue = NotNegative(value);
     }
 
     /// <summary>Its height; also how far from the grid its object may be and still stand on it.</summary>
-    public float height
+    public float Height
     {
         get => heightValue;
         set => heightValue = NotNegative(value);
     }
 
     /// <summary>How far above the grid its object's origin sits (0: the origin is at the feet).</summary>
-    public float baseOffset { get; set; }
+    public float BaseOffset { get; set; }
 
     /// <summary>Slows down to arrive instead of running into its stopping point at full speed.</summary>
-    public bool autoBraking { get; set; } = true;
+    public bool AutoBraking { get; set; } = true;
 
     /// <summary>Areas it may walk; all by default.</summary>
-    public int areaMask { get; set; } = NavMesh.AllAreas;
+    public int AreaMask { get; set; } = NavMesh.AllAreas;
 
     /// <summary>Holds it still on its path (braking as it does); it walks on when cleared.</summary>
-    public bool isStopped { get; set; }
+    public bool IsStopped { get; set; }
 
     /// <summary>Whether it moves its object's transform (otherwise it only walks in its own state).</summary>
-    public bool updatePosition { get; set; } = true;
+    public bool UpdatePosition { get; set; } = true;
 
     /// <summary>Whether it turns its object toward where it walks.</summary>
-    public bool updateRotation { get; set; } = true;
+    public bool UpdateRotation { get; set; } = true;
 
     /// <summary>How it moved in the last step, units per second (zero while it stands).</summary>
-    public Vector3 velocity => currentVelocity;
+    public Vector3 Velocity => currentVelocity;
 
-    /// <summary>Its own point on the grid, with <see cref="baseOffset"/> added: where its object goes.</summary>
-    public Vector3 nextPosition => position + new Vector3(0f, baseOffset, 0f);
+    /// <summary>Its own point on the grid, with <see cref="BaseOffset"/> added: where its object goes.</summary>
+    public Vector3 NextPosition => position + new Vector3(0f, BaseOffset, 0f);
 
     /// <summary>The corner it is walking toward now (its own point without a path).</summary>
-    public Vector3 steeringTarget => HasPath ? corners[nextCorner] : position;
+    public Vector3 SteeringTarget => HasPath ? corners[nextCorner] : position;
 
-    /// <summary>Enabled, and its object is within <see cref="height"/> of a walkable cell of the grid.</summary>
-    public bool isOnNavMesh => Settle();
+    /// <summary>Enabled, and its object is within <see cref="Height"/> of a walkable cell of the grid.</summary>
+    public bool IsOnNavMesh => Settle();
 
-    /// <summary>It has a path it has not finished; false once it arrives.</summary>
-    public bool hasPath => HasPath;
 
     /// <summary>Paths are planned at once: never true.</summary>
-    public bool pathPending => false;
+    public bool PathPending => false;
 
-    public NavMeshPathStatus pathStatus { get; private set; } = NavMeshPathStatus.PathInvalid;
+    public NavMeshPathStatus PathStatus { get; private set; } = NavMeshPathStatus.PathInvalid;
 
     /// <summary>
-    /// Along the path to its end; once arrived, what was left (at most <see cref="stoppingDistance"/>);
+    /// Along the path to its end; once arrived, what was left (at most <see cref="StoppingDistance"/>);
     /// zero without a destination.
     /// </summary>
-    public float remainingDistance => HasPath ? RemainingAlongPath() : arrivedRemaining;
+    public float RemainingDistance => HasPath ? RemainingAlongPath() : arrivedRemaining;
 
-    private bool HasPath => nextCorner > 0 && nextCorner < corners.Count;
+    /// <summary>It has a path it has not finished; false once it arrives.</summary>
+    public bool HasPath => nextCorner > 0 && nextCorner < corners.Count;
 
     /// <summary>
     /// Plans a path from where the agent stands to the walkable point nearest to target. Returns
@@ -172,7 +171,7 @@ public sealed partial class NavMeshAgent : Behaviour
 
     /// <summary>
     /// Puts the agent (and its object) on the walkable point nearest to position, if there is one
-    /// within <see cref="height"/>; its path is dropped and it stands still. Returns false, changing
+    /// within <see cref="Height"/>; its path is dropped and it stands still. Returns false, changing
     /// nothing, when there is none or the agent is disabled.
     /// </summary>
     public bool Warp(Vector3 position)
@@ -182,7 +181,7 @@ public sealed partial class NavMeshAgent : Behaviour
             return false;
         }
 
-        if (!Mesh.Nearest(position - Up(baseOffset), heightValue, areaMask, -1, out var found, out var point, out _))
+        if (!Mesh.Nearest(position - Up(BaseOffset), heightValue, AreaMask, -1, out var found, out var point, out _))
         {
             return false;
         }
@@ -230,6 +229,6 @@ public sealed partial class NavMeshAgent : Behaviour
         planned = false;
         arrived = false;
         replan = false;
-        pathStatus = NavMeshPathStatus.PathInvalid;
+        PathStatus = NavMeshPathStatus.PathInvalid;
     }
 }

@@ -22,12 +22,12 @@ public sealed class NavMeshPath
 {
     internal readonly List<Vector3> points = new();
 
-    public NavMeshPathStatus status { get; internal set; } = NavMeshPathStatus.PathInvalid;
+    public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;
 
     /// <summary>A copy of the turning points, start and end included (empty when invalid).</summary>
-    public Vector3[] corners => points.ToArray();
+    public Vector3[] Corners => points.ToArray();
 
-    public int cornerCount => points.Count;
+    public int CornerCount => points.Count;
 
     /// <summary>Copies as many corners as fit into results; returns how many it copied.</summary>
     public int GetCornersNonAlloc(Vector3[] results)
@@ -52,6 +52,6 @@ public sealed class NavMeshPath
     public void ClearCorners()
     {
         points.Clear();
-        status = NavMeshPathStatus.PathInvalid;
+        Status = NavMeshPathStatus.PathInvalid;
     }
 }

@@ -40,14 +40,14 @@ public static class NavigationContent
         content.RegisterComponent("NavMeshAgent", (go, d, _) =>
         {
             var agent = go.AddComponent<NavMeshAgent>();
-            agent.speed = d.NonNegativeFloat("speed", agent.speed);
-            agent.acceleration = d.NonNegativeFloat("acceleration", agent.acceleration);
-            agent.angularSpeed = d.NonNegativeFloat("angularSpeed", agent.angularSpeed);
-            agent.stoppingDistance = d.NonNegativeFloat("stoppingDistance", agent.stoppingDistance);
-            agent.radius = d.NonNegativeFloat("radius", agent.radius);
-            agent.height = d.NonNegativeFloat("height", agent.height);
-            agent.baseOffset = d.Float("baseOffset", agent.baseOffset);
-            agent.autoBraking = d.Bool("autoBraking", agent.autoBraking);
+            agent.Speed = d.NonNegativeFloat("speed", agent.Speed);
+            agent.Acceleration = d.NonNegativeFloat("acceleration", agent.Acceleration);
+            agent.AngularSpeed = d.NonNegativeFloat("angularSpeed", agent.AngularSpeed);
+            agent.StoppingDistance = d.NonNegativeFloat("stoppingDistance", agent.StoppingDistance);
+            agent.Radius = d.NonNegativeFloat("radius", agent.Radius);
+            agent.Height = d.NonNegativeFloat("height", agent.Height);
+            agent.BaseOffset = d.Float("baseOffset", agent.BaseOffset);
+            agent.AutoBraking = d.Bool("autoBraking", agent.AutoBraking);
         });
     }
 }

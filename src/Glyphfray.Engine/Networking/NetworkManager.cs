@@ -46,7 +46,7 @@ public class NetworkManager : Behaviour
     public bool autoCreatePlayer = true;
 
     /// <summary>The manager of the running world.</summary>
-    public static NetworkManager? singletonManager => singleton.Value.IsAlive() ? singleton.Value : null;
+    public static NetworkManager? Singleton => singleton.Value.IsAlive() ? singleton.Value : null;
 
     /// <summary>The manager of a given world, whether or not its frame is running.</summary>
     public static NetworkManager? In(World world) => singleton.In(world).IsAlive() ? singleton.In(world) : null;
@@ -54,25 +54,25 @@ public class NetworkManager : Behaviour
     public NetworkServer Server => NetworkServer.Of(World);
 
     /// <summary>The local client (a host's own or a plain client's), while one runs.</summary>
-    public NetworkClient? client { get; private set; }
+    public NetworkClient? Client { get; private set; }
 
     public bool IsServerActive => Server.Active;
 
-    public bool IsClientActive => client is { Active: true };
+    public bool IsClientActive => Client is { Active: true };
 
-    public bool isNetworkActive => IsServerActive || IsClientActive;
+    public bool IsNetworkActive => IsServerActive || IsClientActive;
 
     /// <summary>The scene the server has told everybody to be in.</summary>
-    public string networkSceneName { get; private set; } = string.Empty;
+    public string NetworkSceneName { get; private set; } = string.Empty;
 
     /// <summary>Connections that have a player object (bots are not connections).</summary>
-    public int numPlayers => Server.Active ? Server.ConnectedPlayerCount : 0;
+    public int NumPlayers => Server.Active ? Server.ConnectedPlayerCount : 0;
 
     public ITransport Transport => World.GetService<ITransport>() ?? DefaultTransport();
 
     protected override void Awake()
     {
-        if (singletonManager is not null && singletonManager != this)
+        if (Singleton is not null && Singleton != this)
         {
             Destroy(GameObject);
             return;
@@ -118,7 +118,7 @@ public class NetworkManager : Behaviour
         OnStartHost();
         ChangeToOnlineSceneOrSpawn();
         var local = NetworkClient.Of(World);
-        client = local;
+        Client = local;
         HookClient(local);
         Guard(() => OnStartClient(local));
         local.ConnectLocal(Server);
@@ -129,7 +129,7 @@ public class NetworkManager : Behaviour
     public NetworkClient StartClient()
     {
         var remote = NetworkClient.Of(World);
-        client = remote;
+        Client = remote;
         HookClient(remote);
         Guard(() => OnStartClient(remote));
         remote.Connect(Transport, networkAddress, networkPort);
@@ -138,7 +138,7 @@ public class NetworkManager : Behaviour
 
     public void StopHost()
     {
-        if (IsServerActive && client is { IsLocalClient: true })
+        if (IsServerActive && Client is { IsLocalClient: true })
         {
             OnStopHost();
         }
@@ -158,24 +158,24 @@ public class NetworkManager : Behaviour
         Server.Connected -= ServerConnected;
         Server.Disconnected -= ServerDisconnected;
         Server.Shutdown();
-        networkSceneName = string.Empty;
+        NetworkSceneName = string.Empty;
         pendingServerScene = null;
         LoadOfflineScene();
     }
 
     public void StopClient()
     {
-        if (client is null)
+        if (Client is null)
         {
             return;
         }
 
-        var stopping = client;
+        var stopping = Client;
         var wasRemote = !stopping.IsLocalClient;
         Guard(OnStopClient);
         UnhookClient(stopping);
         stopping.Shutdown();
-        client = null;
+        Client = null;
         pendingClientScene = null;
         playerRequestedInScene = null;
         clientSceneOrdered = false;
@@ -194,7 +194,7 @@ public class NetworkManager : Behaviour
         }
 
         Server.SetAllClientsNotReady();
-        networkSceneName = sceneName;
+        NetworkSceneName = sceneName;
         Server.SceneName = sceneName;
         pendingServerScene = sceneName;
         foreach (var conn in Server.Connections)
@@ -265,7 +265,7 @@ public class NetworkManager : Behaviour
     /// scene-changed event, not the connect event, readies it. On a host: its server's scene load
     /// is still to come.
     /// </summary>
-    protected bool clientLoadedScene => client is { IsLocalClient: true } ? pendingServerScene is not null : clientSceneOrdered;
+    protected bool clientLoadedScene => Client is { IsLocalClient: true } ? pendingServerScene is not null : clientSceneOrdered;
 
     /// <summary>The client has loaded the server's scene: ready, and a player if it has none.</summary>
     public virtual void OnClientSceneChanged(NetworkConnection conn) => ReadyAndAddPlayer(conn);
@@ -279,22 +279,22 @@ public class NetworkManager : Behaviour
     /// <summary>Reports ready (if not yet) and, with autoCreatePlayer, asks for player 0 if the client has none.</summary>
     protected void ReadyAndAddPlayer(NetworkConnection conn, MessageBase? extra = null)
     {
-        if (client is null)
+        if (Client is null)
         {
             return;
         }
 
         if (!conn.IsReady)
         {
-            client.Ready();
+            Client.Ready();
         }
 
         // One request per scene: the answer may take a frame, and the scene-changed event can
         // follow the connect event before it comes.
-        if (autoCreatePlayer && client.LocalPlayers.Count == 0 && playerRequestedInScene != World.Scenes.ActiveSceneName)
+        if (autoCreatePlayer && Client.LocalPlayers.Count == 0 && playerRequestedInScene != World.Scenes.ActiveSceneName)
         {
             playerRequestedInScene = World.Scenes.ActiveSceneName;
-            client.AddPlayer(0, extra);
+            Client.AddPlayer(0, extra);
         }
     }
 
@@ -331,7 +331,7 @@ public class NetworkManager : Behaviour
         }
         else
         {
-            networkSceneName = World.Scenes.ActiveSceneName;
+            NetworkSceneName = World.Scenes.ActiveSceneName;
             // Already in the match scene: clients are still sent there. Without one they stay put.
             Server.SceneName = !string.IsNullOrEmpty(onlineScene) && onlineScene != offlineScene ? onlineScene : string.Empty;
             Server.SpawnSceneObjects();
@@ -374,7 +374,7 @@ public class NetworkManager : Behaviour
 
     private void ClientSceneRequested(string sceneName)
     {
-        if (client is null || client.IsLocalClient)
+        if (Client is null || Client.IsLocalClient)
         {
             return;
         }
@@ -386,7 +386,7 @@ public class NetworkManager : Behaviour
             return;
         }
 
-        client.DestroySpawnedObjectsForSceneChange();
+        Client.DestroySpawnedObjectsForSceneChange();
         pendingClientScene = sceneName;
         clientSceneOrdered = true;
         World.Scenes.LoadScene(sceneName);
@@ -399,13 +399,13 @@ public class NetworkManager : Behaviour
             pendingServerScene = null;
             Server.SpawnSceneObjects();
             Guard(() => OnServerSceneChanged(sceneName));
-            if (client is { IsLocalClient: true, Connection: { } local })
+            if (Client is { IsLocalClient: true, Connection: { } local })
             {
                 Guard(() => OnClientSceneChanged(local));
             }
         }
 
-        if (pendingClientScene == sceneName && client is { IsLocalClient: false, Connection: { } conn })
+        if (pendingClientScene == sceneName && Client is { IsLocalClient: false, Connection: { } conn })
         {
             pendingClientScene = null;
             Guard(() => OnClientSceneChanged(conn));

@@ -2,7 +2,7 @@ using Glyphfray.Engine.Audio;
 using Glyphfray.Engine.Core;
 using Glyphfray.Engine.Networking;
 using Glyphfray.Game.Combat;
-using Glyphfray.Game.World;
+using Glyphfray.Game.Arena;
 
 namespace Glyphfray.Game.Bootstrap;
 

@@ -4,7 +4,7 @@ using Glyphfray.Engine.Core;
 using Glyphfray.Game.Bootstrap;
 using Glyphfray.Game.Hud;
 using Glyphfray.Game.Settings;
-using Glyphfray.Game.World;
+using Glyphfray.Game.Arena;
 
 namespace Glyphfray.Game.Combat;
 

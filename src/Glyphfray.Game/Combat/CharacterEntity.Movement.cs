@@ -19,9 +19,9 @@ public partial class CharacterEntity
     public bool isGround;
 
     /// <summary>A remote fighter moved more than 0.3 units since the last check.</summary>
-    public bool NetMoving;
+    public bool NetMoving { get; set; }
 
-    public Vector3 OldPos;
+    public Vector3 OldPos { get; set; }
 
     private Rigidbody? body;
 

@@ -3,7 +3,7 @@ using Glyphfray.Engine.Core;
 using Glyphfray.Engine.Rendering;
 using Glyphfray.Game.Bootstrap;
 using Glyphfray.Game.Network;
-using Glyphfray.Game.World;
+using Glyphfray.Game.Arena;
 
 namespace Glyphfray.Game.Combat;
 
@@ -48,7 +48,7 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
 
     public float invincibleTime;
     public bool isReady;
-    public bool CanDieLava = true;
+    public bool CanDieLava { get; set; } = true;
 
     /// <summary>The slot selected at each revive; -1 until the loadout is applied.</summary>
     public int defaultWeaponIndex = -1;
@@ -64,7 +64,7 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     public ITextDisplay? nameText;
     public ITextDisplay? levelText;
     public GameObject? invincibleEffect;
-    public bool IsBot;
+    public bool IsBot { get; set; }
 
     // Run-time references.
     public CharacterModel? characterModel;

@@ -8,7 +8,7 @@ using Glyphfray.Game.Combat;
 using Glyphfray.Game.Hud;
 using Glyphfray.Game.Network;
 using Glyphfray.Game.Settings;
-using Glyphfray.Game.World;
+using Glyphfray.Game.Arena;
 
 namespace Glyphfray.Game.Content;
 

@@ -9,7 +9,6 @@ using Glyphfray.Game.Network;
 namespace Glyphfray.Game.Content;
 
 // The game has a World folder too; inside the game the engine's world needs its full name.
-using World = Glyphfray.Engine.Core.World;
 
 /// <summary>
 /// Loads the game's authored content into a world, in dependency order: sounds, attributes,

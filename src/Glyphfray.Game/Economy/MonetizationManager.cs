@@ -3,7 +3,6 @@ using Glyphfray.Engine.Core;
 namespace Glyphfray.Game.Economy;
 
 // The game has a World folder too; inside the game the engine's world needs its full name.
-using World = Glyphfray.Engine.Core.World;
 
 /// <summary>
 /// The one economy object of the game: it registers the currencies, holds the store of balances

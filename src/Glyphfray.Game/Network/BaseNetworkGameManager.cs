@@ -24,12 +24,12 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager
     public float updateScoreTime;
 
     /// <summary>Server side: every registered fighter of the match, each at most once.</summary>
-    public readonly List<BaseNetworkGameCharacter> Characters = new();
+    public List<BaseNetworkGameCharacter> Characters { get; } = new();
 
     /// <summary>The server may drive the rule (it is in its match scene).</summary>
     public bool canUpdateGameRule;
 
-    public static new BaseNetworkGameManager? Singleton => singletonManager as BaseNetworkGameManager;
+    public static new BaseNetworkGameManager? Singleton => NetworkManager.Singleton as BaseNetworkGameManager;
 
     /// <summary>Per-frame step: the LAN layer's first, then the server's and the client's work.</summary>
     protected override void Update()
@@ -122,7 +122,7 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager
     {
         base.OnServerSceneChanged(sceneName);
         canUpdateGameRule = true;
-        if (gameRule is not null && client is { IsLocalClient: true } local)
+        if (gameRule is not null && Client is { IsLocalClient: true } local)
         {
             gameRule.InitialClientObjects(local);
         }
@@ -189,9 +189,9 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager
         if (BaseNetworkGameInstance.GameRules.TryGetValue(name, out var rule))
         {
             gameRule = rule;
-            if (client is not null)
+            if (Client is not null)
             {
-                rule.InitialClientObjects(client);
+                rule.InitialClientObjects(Client);
             }
         }
     }

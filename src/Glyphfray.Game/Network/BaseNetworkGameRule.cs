@@ -72,7 +72,7 @@ public abstract class BaseNetworkGameRule
             }
             else
             {
-                NetworkServer.Of(Engine.Core.World.Current).Spawn(bot.GameObject);
+                NetworkServer.Of(World.Current).Spawn(bot.GameObject);
             }
         }
     }

@@ -13,7 +13,7 @@ namespace Glyphfray.Game.Network;
 /// </summary>
 public class GameNetworkManager : BaseNetworkGameManager
 {
-    public static new GameNetworkManager? Singleton => singletonManager as GameNetworkManager;
+    public static new GameNetworkManager? Singleton => NetworkManager.Singleton as GameNetworkManager;
 
     /// <summary>Raised on a client with every score table that arrives (the HUD and tools listen).</summary>
     public event Action<NetworkGameScore[]>? ScoresReceived;
@@ -80,22 +80,22 @@ public class GameNetworkManager : BaseNetworkGameManager
             return;
         }
 
-        client?.Ready();
-        client?.AddPlayer(0, MakeJoinMessage());
+        Client?.Ready();
+        Client?.AddPlayer(0, MakeJoinMessage());
     }
 
     /// <summary>The server's scene is here: ready, and join unless a player object is still alive.</summary>
     public override void OnClientSceneChanged(NetworkConnection conn)
     {
-        if (client is null)
+        if (Client is null)
         {
             return;
         }
 
-        client.Ready();
-        if (!client.LocalPlayers.Any(p => p.IsAlive()))
+        Client.Ready();
+        if (!Client.LocalPlayers.Any(p => p.IsAlive()))
         {
-            client.AddPlayer(0, MakeJoinMessage());
+            Client.AddPlayer(0, MakeJoinMessage());
         }
     }
 }

@@ -3,7 +3,7 @@ using Glyphfray.Engine.Networking;
 using Glyphfray.Game.Bootstrap;
 using Glyphfray.Game.Combat;
 using Glyphfray.Game.Hud;
-using Glyphfray.Game.World;
+using Glyphfray.Game.Arena;
 
 namespace Glyphfray.Game.Network;
 

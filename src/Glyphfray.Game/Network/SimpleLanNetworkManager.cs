@@ -29,7 +29,7 @@ public class SimpleLanNetworkManager : NetworkManager
     public int dirtyNumPlayers;
 
     /// <summary>The world's network manager when it is of this layer; none otherwise.</summary>
-    public static SimpleLanNetworkManager? Singleton => singletonManager as SimpleLanNetworkManager;
+    public static new SimpleLanNetworkManager? Singleton => NetworkManager.Singleton as SimpleLanNetworkManager;
 
     /// <summary>The discovery component, found on the manager's own object on first use.</summary>
     public SimpleLanNetworkDiscovery? NetworkDiscovery => networkDiscovery.IsAlive()
@@ -46,7 +46,7 @@ public class SimpleLanNetworkManager : NetworkManager
             sceneName = onlineScene,
             networkAddress = networkAddress,
             networkPort = networkPort,
-            numPlayers = numPlayers,
+            numPlayers = NumPlayers,
             maxPlayers = maxConnections,
         };
         var discovery = NetworkDiscovery;
@@ -67,7 +67,7 @@ public class SimpleLanNetworkManager : NetworkManager
             return;
         }
 
-        var players = numPlayers;
+        var players = NumPlayers;
         if (players != dirtyNumPlayers)
         {
             WriteBroadcastData();

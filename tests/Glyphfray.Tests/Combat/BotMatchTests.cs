@@ -2,7 +2,7 @@ using System.Numerics;
 using Glyphfray.Engine.Core;
 using Glyphfray.Game.Combat;
 using Glyphfray.Game.Network;
-using Glyphfray.Game.World;
+using Glyphfray.Game.Arena;
 using Glyphfray.Tests.Support;
 
 namespace Glyphfray.Tests.Combat;

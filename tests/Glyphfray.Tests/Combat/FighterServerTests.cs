@@ -4,7 +4,7 @@ using Glyphfray.Engine.Networking;
 using Glyphfray.Game.Bootstrap;
 using Glyphfray.Game.Combat;
 using Glyphfray.Game.Network;
-using Glyphfray.Game.World;
+using Glyphfray.Game.Arena;
 using Glyphfray.Tests.Support;
 
 namespace Glyphfray.Tests.Combat;

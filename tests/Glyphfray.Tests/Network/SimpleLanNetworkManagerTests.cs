@@ -113,12 +113,12 @@ public sealed class SimpleLanNetworkManagerTests
         Assert.Equal(("Lava Pit", "Ada", 1, 8, 7770), (first.Data.roomName, first.Data.playerName, first.Data.numPlayers, first.Data.maxPlayers, first.Data.networkPort));
 
         guest.Do(() => guest.Manager.StartClient());
-        for (var i = 0; i < 10 && host.Manager.numPlayers < 2; i++)
+        for (var i = 0; i < 10 && host.Manager.NumPlayers < 2; i++)
         {
             Step(0.02);
         }
 
-        Assert.Equal(2, host.Manager.numPlayers);
+        Assert.Equal(2, host.Manager.NumPlayers);
         Assert.False(host.Discovery.IsRunning); // stopped for its half-second pause
         heard.Clear();
         for (var i = 0; i < 24; i++)
@@ -173,10 +173,10 @@ public sealed class SimpleLanNetworkManagerTests
         host.Do(() => host.Manager.FindLanHosts());
         Assert.False(host.Discovery.IsRunning);
         host.World.Step(0.4);
-        Assert.False(host.Discovery.isClient);
+        Assert.False(host.Discovery.IsClient);
         host.World.Step(0.2);
-        Assert.True(host.Discovery.isClient);
-        Assert.False(host.Discovery.isServer);
+        Assert.True(host.Discovery.IsClient);
+        Assert.False(host.Discovery.IsServer);
     }
 
     [Fact]

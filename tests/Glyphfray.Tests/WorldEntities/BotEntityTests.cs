@@ -4,7 +4,7 @@ using Glyphfray.Engine.Navigation;
 using Glyphfray.Engine.Networking;
 using Glyphfray.Game.Combat;
 using Glyphfray.Game.Network;
-using Glyphfray.Game.World;
+using Glyphfray.Game.Arena;
 using Glyphfray.Tests.Support;
 
 namespace Glyphfray.Tests.WorldEntities;
@@ -69,7 +69,7 @@ public sealed class BotEntityTests
         Assert.NotEqual(before, bot.targetPosition);
         Assert.Same(me, bot.enemy);
         Assert.True(bot.attackingActionId >= 0);
-        Assert.Equal(me.Transform.Position, bot.Agent!.destination);
+        Assert.Equal(me.Transform.Position, bot.Agent!.Destination);
 
         // The attack id lasts until the next step without a decision.
         host.Do(bot.UpdateMovements);
@@ -212,7 +212,7 @@ public sealed class BotEntityTests
         rig.Step();
         Assert.Equal(0, victim.hp);
         rig.RunUntil(() => victim.hp > 0, maxSeconds: 8, what: "the respawn");
-        Assert.True(server.Do(() => victim.Agent!.isOnNavMesh));
+        Assert.True(server.Do(() => victim.Agent!.IsOnNavMesh));
         Assert.DoesNotContain(rig.Peers.SelectMany(p => p.Errors), e => e.Contains("Exception", StringComparison.Ordinal));
     }
 }

@@ -3,7 +3,7 @@ using Glyphfray.Engine.Core;
 using Glyphfray.Engine.Networking;
 using Glyphfray.Game.Bootstrap;
 using Glyphfray.Game.Combat;
-using Glyphfray.Game.World;
+using Glyphfray.Game.Arena;
 using Glyphfray.Tests.Support;
 
 namespace Glyphfray.Tests.WorldEntities;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Glyphfray.Engine.Core;
 using Glyphfray.Engine.Navigation;
 using Glyphfray.Engine.Networking;
-using Glyphfray.Game.World;
+using Glyphfray.Game.Arena;
 using Glyphfray.Tests.Engine.Navigation;
 using Glyphfray.Tests.Support;
 
@@ -18,7 +18,7 @@ public sealed class NetworkNavMeshAgentTests
     {
         NavTestScene.Build(world.World);
         var go = new GameObject("Bot");
-        var agent = go.AddComponent(new NavMeshAgent { speed = 3.5f, radius = 0.5f });
+        var agent = go.AddComponent(new NavMeshAgent { Speed = 3.5f, Radius = 0.5f });
         var sync = go.AddComponent<NetworkNavMeshAgent>();
         agent.Warp(Start);
         return (agent, sync);
@@ -51,8 +51,8 @@ public sealed class NetworkNavMeshAgentTests
 
         var expected = warps ? reported : Start;
         Assert.True(Vector3.Distance(expected, agent.Transform.Position) < 0.01f, $"at {agent.Transform.Position}, expected {expected}");
-        Assert.Equal(destination, agent.destination);
-        Assert.Equal(0.75f, agent.stoppingDistance);
+        Assert.Equal(destination, agent.Destination);
+        Assert.Equal(0.75f, agent.StoppingDistance);
     }
 
     [Fact]
@@ -62,9 +62,9 @@ public sealed class NetworkNavMeshAgentTests
         var (agent, sync) = Walker(world);
         agent.Enabled = false;
         sync.OnDeserialize(Report(Start + new Vector3(0f, 0f, 9f), new Vector3(3f, 0f, -2f), 2f, snap: true), initialState: true);
-        Assert.Equal(2f, agent.speed);
+        Assert.Equal(2f, agent.Speed);
         Assert.True(Vector3.Distance(Start, agent.Transform.Position) < 0.01f);
-        Assert.False(agent.hasPath);
+        Assert.False(agent.HasPath);
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public sealed class NetworkNavMeshAgentTests
     {
         using var world = new TestWorld();
         var (agent, sync) = Walker(world);
-        agent.destination = new Vector3(3f, 0f, -2f);
+        agent.Destination = new Vector3(3f, 0f, -2f);
 
         var first = new NetworkWriter();
         Assert.True(sync.OnSerialize(first, initialState: false));
@@ -91,6 +91,6 @@ public sealed class NetworkNavMeshAgentTests
         b.ReadFloat();
         b.ReadFloat();
         Assert.False(b.ReadBool()); // the same destination again
-        Assert.Equal(sync.lastDestination, agent.destination);
+        Assert.Equal(sync.lastDestination, agent.Destination);
     }
 }

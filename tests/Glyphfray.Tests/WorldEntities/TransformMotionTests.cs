@@ -1,7 +1,7 @@
 using System.Numerics;
 using Glyphfray.Engine.Core;
 using Glyphfray.Engine.Networking;
-using Glyphfray.Game.World;
+using Glyphfray.Game.Arena;
 using Glyphfray.Tests.Support;
 
 namespace Glyphfray.Tests.WorldEntities;

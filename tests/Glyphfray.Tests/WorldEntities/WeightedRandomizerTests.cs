@@ -1,4 +1,4 @@
-using Glyphfray.Game.World;
+using Glyphfray.Game.Arena;
 using Glyphfray.Tests.Support;
 
 namespace Glyphfray.Tests.WorldEntities;

@@ -73,14 +73,13 @@ public class NetworkDiscovery : Behaviour
 
     private string? builtInPayload;
 
+
+    public bool IsServer { get; private set; }
+
+    public bool IsClient { get; private set; }
+
     /// <summary>Announcing or listening.</summary>
-    public bool running => channel is not null;
-
-    public bool isServer { get; private set; }
-
-    public bool isClient { get; private set; }
-
-    public bool IsRunning => running;
+    public bool IsRunning => channel is not null;
 
     /// <summary>What <see cref="StartAsServer"/> would announce now.</summary>
     public string AnnouncementText => (useNetworkManager ? BuiltInPayload : broadcastData) ?? "";
@@ -97,7 +96,7 @@ public class NetworkDiscovery : Behaviour
             return false;
         }
 
-        isServer = true;
+        IsServer = true;
         announcement = DiscoveryFrame.Write(broadcastKey, broadcastVersion, broadcastSubVersion, AnnouncementText);
         Announce();
         nextAnnouncementAt = World.Clock.Now + broadcastInterval / 1000.0;
@@ -113,7 +112,7 @@ public class NetworkDiscovery : Behaviour
             return false;
         }
 
-        isClient = true;
+        IsClient = true;
         return true;
     }
 
@@ -125,8 +124,8 @@ public class NetworkDiscovery : Behaviour
         channel?.Dispose();
         channel = null;
         announcement = null;
-        isServer = false;
-        isClient = false;
+        IsServer = false;
+        IsClient = false;
     }
 
     /// <summary>Called while listening for every announcement heard whose key and version match.</summary>
@@ -198,11 +197,11 @@ public class NetworkDiscovery : Behaviour
         }
 
         current.Receive(heard);
-        if (isClient)
+        if (IsClient)
         {
             Hear(current);
         }
-        else if (isServer && World.Clock.Now >= nextAnnouncementAt)
+        else if (IsServer && World.Clock.Now >= nextAnnouncementAt)
         {
             Announce();
             var interval = broadcastInterval / 1000.0;

@@ -18,25 +18,25 @@ public sealed class NavMeshAgentTests
         var agent = Agent(t.World, West, speed: 4f, acceleration: 20f, stoppingDistance: stoppingDistance);
 
         Assert.True(agent.SetDestination(East));
-        Assert.True(agent.hasPath);
-        Assert.False(agent.pathPending);
+        Assert.True(agent.HasPath);
+        Assert.False(agent.PathPending);
         var topSpeed = 0f;
         var steps = 0;
-        while (agent.hasPath)
+        while (agent.HasPath)
         {
             Assert.True(++steps < 250, "the agent did not arrive");
             t.Step();
-            topSpeed = MathF.Max(topSpeed, agent.velocity.Length());
+            topSpeed = MathF.Max(topSpeed, agent.Velocity.Length());
             Assert.True(NavAssert.Walkable(mesh, agent.Transform.Position), $"the agent left the walkable ground at {agent.Transform.Position}");
         }
 
         // About 11.7 along the path at 4 per second, a fifth of a second to get up to speed.
         Assert.InRange(steps * 0.02f, (11.4f - stoppingDistance) / 4f, (12f - stoppingDistance) / 4f + 0.3f);
         Assert.Equal(4f, topSpeed, 0.01f);
-        Assert.InRange(agent.remainingDistance, stoppingDistance - 0.01f, stoppingDistance + 1e-3f);
+        Assert.InRange(agent.RemainingDistance, stoppingDistance - 0.01f, stoppingDistance + 1e-3f);
         Assert.InRange(Vector3.Distance(agent.Transform.Position, East), 0f, stoppingDistance + 0.01f);
         t.Step();
-        Assert.Equal(Vector3.Zero, agent.velocity);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
         var stood = agent.Transform.Position;
         t.RunFor(0.5);
         Assert.Equal(stood, agent.Transform.Position);
@@ -48,10 +48,10 @@ public sealed class NavMeshAgentTests
         using var t = new TestWorld();
         var mesh = Build(t.World);
         var agent = Agent(t.World, East);
-        agent.destination = OnPlatform;
+        agent.Destination = OnPlatform;
 
         var heights = new List<float>();
-        for (var i = 0; i < 300 && agent.hasPath; i++)
+        for (var i = 0; i < 300 && agent.HasPath; i++)
         {
             t.Step();
             var p = agent.Transform.Position;
@@ -60,7 +60,7 @@ public sealed class NavMeshAgentTests
             heights.Add(p.Y);
         }
 
-        Assert.False(agent.hasPath);
+        Assert.False(agent.HasPath);
         NavAssert.Near(OnPlatform, agent.Transform.Position, 0.01f);
         Assert.Contains(heights, y => y is > 0.3f and < 0.7f);
         // One step of 8 cm on a 1-in-3 ramp rises under 3 cm.
@@ -73,16 +73,16 @@ public sealed class NavMeshAgentTests
         using var t = new TestWorld();
         Build(t.World);
         var agent = Agent(t.World, new Vector3(-8f, 0f, 0f));
-        agent.angularSpeed = 90f;
-        agent.destination = new Vector3(-2f, 0f, 0f);
+        agent.AngularSpeed = 90f;
+        agent.Destination = new Vector3(-2f, 0f, 0f);
 
         t.Step();
         Assert.Equal(90f * 0.02f, Yaw(agent.Transform), 0.01f);
         t.RunFor(1.2);
         Assert.Equal(90f, Yaw(agent.Transform), 0.01f);
 
-        agent.updateRotation = false;
-        agent.destination = new Vector3(-8f, 0f, 0f);
+        agent.UpdateRotation = false;
+        agent.Destination = new Vector3(-8f, 0f, 0f);
         t.RunFor(0.5);
         Assert.Equal(90f, Yaw(agent.Transform), 0.01f);
     }
@@ -97,9 +97,9 @@ public sealed class NavMeshAgentTests
         // The high platform's west side is nearest: the walkable floor there ends at x = 3.5.
         Assert.True(agent.SetDestination(new Vector3(5f, 2f, 5.5f)));
 
-        Assert.Equal(NavMeshPathStatus.PathPartial, agent.pathStatus);
+        Assert.Equal(NavMeshPathStatus.PathPartial, agent.PathStatus);
         t.RunFor(3);
-        Assert.False(agent.hasPath);
+        Assert.False(agent.HasPath);
         NavAssert.Near(new Vector3(3.5f, 0f, 5.5f), agent.Transform.Position, 0.01f);
     }
 
@@ -115,7 +115,7 @@ public sealed class NavMeshAgentTests
         Build(t.World);
         var start = new Vector3(-8f, 0f, 8f);
         var agent = Agent(t.World, start);
-        agent.destination = West;
+        agent.Destination = West;
         t.RunFor(0.2);
         var before = agent.Transform.Position;
 
@@ -124,18 +124,18 @@ public sealed class NavMeshAgentTests
         if (lands)
         {
             NavAssert.Near(new Vector3(ex, ey, ez), agent.Transform.Position);
-            Assert.False(agent.hasPath);
-            Assert.Equal(Vector3.Zero, agent.velocity);
+            Assert.False(agent.HasPath);
+            Assert.Equal(Vector3.Zero, agent.Velocity);
             t.RunFor(0.2);
             NavAssert.Near(new Vector3(ex, ey, ez), agent.Transform.Position);
         }
         else
         {
             Assert.Equal(before, agent.Transform.Position);
-            Assert.True(agent.hasPath);
+            Assert.True(agent.HasPath);
         }
 
-        Assert.True(agent.isOnNavMesh);
+        Assert.True(agent.IsOnNavMesh);
     }
 
     [Theory]
@@ -150,9 +150,9 @@ public sealed class NavMeshAgentTests
         Build(t.World);
         var agent = Agent(t.World, new Vector3(x, y, z));
 
-        Assert.Equal(on, agent.isOnNavMesh);
+        Assert.Equal(on, agent.IsOnNavMesh);
         Assert.Equal(on, agent.SetDestination(new Vector3(-8f, 0f, 8f)));
-        Assert.Equal(on, agent.hasPath);
+        Assert.Equal(on, agent.HasPath);
         t.RunFor(0.5);
         Assert.Equal(on, agent.Transform.Position != new Vector3(x, y, z));
     }
@@ -163,20 +163,20 @@ public sealed class NavMeshAgentTests
         using var t = new TestWorld();
         Build(t.World);
         var agent = Agent(t.World, new Vector3(-8f, 0f, 8f));
-        agent.destination = new Vector3(-2f, 0f, 8f);
+        agent.Destination = new Vector3(-2f, 0f, 8f);
         t.RunFor(0.3);
 
         // A respawn or a shove: the agent walks on from where its object now is.
         agent.Transform.Position = new Vector3(-2f, 0f, -8f);
         t.Step();
-        Assert.True(agent.isOnNavMesh);
+        Assert.True(agent.IsOnNavMesh);
         Assert.InRange(agent.Transform.Position.Z, -8f, -7.8f);
         t.RunFor(5);
         NavAssert.Near(new Vector3(-2f, 0f, 8f), agent.Transform.Position, 0.01f);
 
         agent.Transform.Position = new Vector3(-2f, -30f, 8f);
         t.Step();
-        Assert.False(agent.isOnNavMesh);
+        Assert.False(agent.IsOnNavMesh);
         Assert.Equal(new Vector3(-2f, -30f, 8f), agent.Transform.Position);
     }
 
@@ -186,18 +186,18 @@ public sealed class NavMeshAgentTests
         using var t = new TestWorld();
         Build(t.World);
         var agent = Agent(t.World, new Vector3(-8f, 0f, 8f), speed: 4f, acceleration: 10f);
-        agent.destination = new Vector3(-8f, 0f, -2f);
+        agent.Destination = new Vector3(-8f, 0f, -2f);
         t.RunFor(1);
 
-        agent.isStopped = true;
+        agent.IsStopped = true;
         t.RunFor(0.5); // 4 per second less 10 per second squared: still in 0.4 s
-        Assert.Equal(Vector3.Zero, agent.velocity);
-        Assert.True(agent.hasPath);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.True(agent.HasPath);
         var held = agent.Transform.Position;
         t.RunFor(0.5);
         Assert.Equal(held, agent.Transform.Position);
 
-        agent.isStopped = false;
+        agent.IsStopped = false;
         t.RunFor(4);
         NavAssert.Near(new Vector3(-8f, 0f, -2f), agent.Transform.Position, 0.01f);
     }
@@ -208,20 +208,20 @@ public sealed class NavMeshAgentTests
         using var t = new TestWorld();
         Build(t.World);
         var agent = Agent(t.World, new Vector3(-8f, 0f, 8f));
-        agent.destination = new Vector3(-2f, 0f, 8f);
+        agent.Destination = new Vector3(-2f, 0f, 8f);
         t.RunFor(0.3);
         var stopped = agent.Transform.Position;
 
         agent.Enabled = false;
-        Assert.False(agent.hasPath);
-        Assert.False(agent.isOnNavMesh);
+        Assert.False(agent.HasPath);
+        Assert.False(agent.IsOnNavMesh);
         Assert.False(agent.SetDestination(new Vector3(-8f, 0f, -2f)));
         Assert.False(agent.Warp(new Vector3(-5f, 0f, 5f)));
         t.RunFor(1);
         Assert.Equal(stopped, agent.Transform.Position);
 
         agent.Enabled = true;
-        Assert.True(agent.isOnNavMesh);
+        Assert.True(agent.IsOnNavMesh);
         Assert.True(agent.SetDestination(new Vector3(-2f, 0f, 8f)));
         t.RunFor(3);
         NavAssert.Near(new Vector3(-2f, 0f, 8f), agent.Transform.Position, 0.01f);
@@ -238,7 +238,7 @@ public sealed class NavMeshAgentTests
             var a = Walkers(first.World);
             // Another world's objects in between, so that nothing can lean on numbering.
             Build(other.World);
-            Agent(other.World, East).destination = West;
+            Agent(other.World, East).Destination = West;
             var b = Walkers(second.World);
 
             for (var i = 0; i < 200; i++)
@@ -275,7 +275,7 @@ public sealed class NavMeshAgentTests
                 {
                     // Chasing a target that moves a little every step, and now and then a new one.
                     var goal = goals[(i + s / 60) % goals.Length] + new Vector3(0.01f * (s % 60), 0f, 0f);
-                    walkers[i].destination = goal;
+                    walkers[i].Destination = goal;
                     walkers[i].Step(0.02f);
                 }
             }
@@ -299,10 +299,10 @@ public sealed class NavMeshAgentTests
         for (var i = 0; i < starts.Length; i++)
         {
             agents[i] = Agent(world, starts[i], speed: 3f + 0.25f * i, acceleration: 8f);
-            agents[i].angularSpeed = 180f;
+            agents[i].AngularSpeed = 180f;
             using (world.Enter())
             {
-                agents[i].destination = goals[i];
+                agents[i].Destination = goals[i];
             }
         }
 

@@ -17,8 +17,8 @@ public sealed class NavMeshPathTests(ITestOutputHelper output)
 
         Assert.True(mesh.CalculatePath(West, East, 1, path));
 
-        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
-        var corners = path.corners;
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        var corners = path.Corners;
         NavAssert.Near(West, corners[0]);
         NavAssert.Near(East, corners[^1]);
         NavAssert.OnWalkableCells(mesh, corners);
@@ -38,8 +38,8 @@ public sealed class NavMeshPathTests(ITestOutputHelper output)
         // The straight line runs over the middle of the pool.
         Assert.True(mesh.CalculatePath(new Vector3(-8f, 0f, -8f), new Vector3(-2f, 0f, -2f), 1, path));
 
-        NavAssert.OnWalkableCells(mesh, path.corners);
-        Assert.InRange(path.cornerCount, 3, 4);
+        NavAssert.OnWalkableCells(mesh, path.Corners);
+        Assert.InRange(path.CornerCount, 3, 4);
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public sealed class NavMeshPathTests(ITestOutputHelper output)
 
         Assert.True(mesh.CalculatePath(West, OnPlatform, 1, path));
 
-        var corners = path.corners;
+        var corners = path.Corners;
         NavAssert.Near(OnPlatform, corners[^1]);
         NavAssert.OnWalkableCells(mesh, corners);
         // Onto the platform from the floor means over the ramp: x 4.5..7.5, z -3..0.
@@ -69,8 +69,8 @@ public sealed class NavMeshPathTests(ITestOutputHelper output)
 
         Assert.False(mesh.CalculatePath(West, OnHighPlatform, 1, path));
 
-        Assert.Equal(NavMeshPathStatus.PathInvalid, path.status);
-        Assert.Equal(0, path.cornerCount);
+        Assert.Equal(NavMeshPathStatus.PathInvalid, path.Status);
+        Assert.Equal(0, path.CornerCount);
         // From up there, the way down does not exist either.
         Assert.False(mesh.CalculatePath(OnHighPlatform, West, 1, path));
     }
@@ -91,7 +91,7 @@ public sealed class NavMeshPathTests(ITestOutputHelper output)
 
         // Straight down the diagonal would pass 0.16 from the post.
         var post = new Vector2(0.15f, 0.15f);
-        var corners = path.corners;
+        var corners = path.Corners;
         for (var i = 1; i < corners.Length; i++)
         {
             var a = new Vector2(corners[i - 1].X, corners[i - 1].Z);
@@ -113,7 +113,7 @@ public sealed class NavMeshPathTests(ITestOutputHelper output)
 
         Assert.True(mesh.CalculatePath(new Vector3(x0, 0f, z0), new Vector3(x1, 0f, z1), 1, path));
 
-        Assert.Equal(2, path.cornerCount);
+        Assert.Equal(2, path.CornerCount);
     }
 
     [Fact]
@@ -131,8 +131,8 @@ public sealed class NavMeshPathTests(ITestOutputHelper output)
         foreach (var (from, to) in new[] { (new Vector3(-20f, 0f, -20f), new Vector3(20f, 0f, 20f)), (new Vector3(-20f, 0f, 20f), new Vector3(20f, 0f, -20f)) })
         {
             Assert.True(mesh.CalculatePath(from, to, 1, path));
-            output.WriteLine(string.Join(" → ", path.corners));
-            NavAssert.OnWalkableCells(mesh, path.corners);
+            output.WriteLine(string.Join(" → ", path.Corners));
+            NavAssert.OnWalkableCells(mesh, path.Corners);
             Assert.InRange(path.Length(), Vector3.Distance(from, to), 1.1f * Vector3.Distance(from, to));
         }
     }

@@ -78,10 +78,10 @@ internal static class NavTestScene
             var go = new GameObject("Walker");
             go.Transform.Position = feet;
             var agent = go.AddComponent<NavMeshAgent>();
-            agent.speed = speed;
-            agent.acceleration = acceleration;
-            agent.angularSpeed = 720f;
-            agent.stoppingDistance = stoppingDistance;
+            agent.Speed = speed;
+            agent.Acceleration = acceleration;
+            agent.AngularSpeed = 720f;
+            agent.StoppingDistance = stoppingDistance;
             return agent;
         }
     }

@@ -69,8 +69,8 @@ public sealed class NavigationContentTests : IDisposable
 
         var agent = t.World.Templates.Load("Walker")!.Instantiate().GetComponent<NavMeshAgent>()!;
 
-        Assert.Equal((3.2f, 10f, 360f, 0.25f), (agent.speed, agent.acceleration, agent.angularSpeed, agent.stoppingDistance));
-        Assert.Equal((0.4f, 1.8f, 0.9f, false), (agent.radius, agent.height, agent.baseOffset, agent.autoBraking));
+        Assert.Equal((3.2f, 10f, 360f, 0.25f), (agent.Speed, agent.Acceleration, agent.AngularSpeed, agent.StoppingDistance));
+        Assert.Equal((0.4f, 1.8f, 0.9f, false), (agent.Radius, agent.Height, agent.BaseOffset, agent.AutoBraking));
     }
 
     [Theory]

@@ -21,7 +21,7 @@ public sealed class ConnectionLossTests
         rig.RunUntil(() => !c1.Client.Active && c2.Client.FindLocalObject(lost) is null, what: "the timeout to reach both sides");
         Assert.Equal("Lobby", c1.World.Scenes.ActiveSceneName);
         Assert.Null(server.Server.FindLocalObject(lost));
-        Assert.Equal(1, server.Do(() => server.Manager.numPlayers));
+        Assert.Equal(1, server.Do(() => server.Manager.NumPlayers));
     }
 
     [Fact]

@@ -125,8 +125,8 @@ public abstract class DiscoveryContract : IDisposable
         var first = Listener("127.0.0.21");
         var second = Listener("127.0.0.22");
         var host = Announcer("127.0.0.20", "{\"roomName\":\"Crypt\"}", out var hostWorld);
-        Assert.True(host.running && host.isServer && !host.isClient);
-        Assert.True(first.IsRunning && first.isClient && !first.isServer);
+        Assert.True(host.IsRunning && host.IsServer && !host.IsClient);
+        Assert.True(first.IsRunning && first.IsClient && !first.IsServer);
 
         Until(() => first.Heard.Count == 1 && second.Heard.Count == 1, "the first announcement");
         hostWorld.Step(1.0);
@@ -145,7 +145,7 @@ public abstract class DiscoveryContract : IDisposable
         Until(() => listener.Heard.Count == 1, "the announcement");
 
         host.StopBroadcast();
-        Assert.False(host.running || host.isServer);
+        Assert.False(host.IsRunning || host.IsServer);
         hostWorld.RunFor(3.0, 0.5);
         Settle();
         Assert.Single(listener.Heard);
@@ -183,7 +183,7 @@ public abstract class DiscoveryContract : IDisposable
         Until(() => listener.Heard.Count == 1, "the announcement");
 
         Assert.True(host.StartAsClient());
-        Assert.True(host.isClient && !host.isServer && host.running);
+        Assert.True(host.IsClient && !host.IsServer && host.IsRunning);
         listeners.Add(hostWorld);
         hostWorld.RunFor(3.0, 0.5);
 
@@ -323,7 +323,7 @@ public sealed class MemoryDiscoveryTests : DiscoveryContract
         Assert.False(discovery.Initialize());
         Assert.False(discovery.StartAsServer());
         Assert.False(discovery.StartAsClient());
-        Assert.False(discovery.running);
+        Assert.False(discovery.IsRunning);
         Assert.Empty(lan.Sends);
         Assert.All(world.Errors, e => Assert.Contains(reason, e));
         Assert.Equal(3, world.Errors.Count());
@@ -419,6 +419,6 @@ public sealed class DiscoverySettingsTests
         Assert.Equal("127.9.9.255", discovery.broadcastAddress);
         Assert.Equal(47777, discovery.broadcastPort);
         Assert.Equal(1000, discovery.broadcastInterval);
-        Assert.False(discovery.running);
+        Assert.False(discovery.IsRunning);
     }
 }

@@ -32,7 +32,7 @@ public sealed class ReplicationTests
         using var rig = HostAndTwoClients(out var host, out var c1, out var c2);
         Assert.All(rig.Peers, p => Assert.Equal("Match", p.World.Scenes.ActiveSceneName));
         Assert.Equal(4, host.Server.Objects.Count);
-        Assert.Equal(3, host.Do(() => host.Manager.numPlayers));
+        Assert.Equal(3, host.Do(() => host.Manager.NumPlayers));
 
         // A host's own object starts as server, client and local player, in that order.
         var hostPlayer = host.LocalPlayer!;
@@ -159,7 +159,7 @@ public sealed class ReplicationTests
         c1.Do(() => c1.Manager.StopClient());
         rig.RunUntil(() => c2.Client.FindLocalObject(leaver) is null);
         Assert.Null(server.Server.FindLocalObject(leaver));
-        Assert.Equal(1, server.Do(() => server.Manager.numPlayers));
+        Assert.Equal(1, server.Do(() => server.Manager.NumPlayers));
         Assert.Contains(server.Manager.Events, e => e.StartsWith("disconnect", StringComparison.Ordinal));
         Assert.Equal("Lobby", c1.World.Scenes.ActiveSceneName);
     }

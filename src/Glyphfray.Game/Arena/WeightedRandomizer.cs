@@ -1,6 +1,6 @@
 using Glyphfray.Engine.Core;
 
-namespace Glyphfray.Game.World;
+namespace Glyphfray.Game.Arena;
 
 /// <summary>
 /// Picks one item of an item-to-weight table with chance weight ÷ total. The table is the caller's

@@ -9,7 +9,7 @@ using Glyphfray.Game.Bootstrap;
 using Glyphfray.Game.Combat;
 using Glyphfray.Game.Settings;
 
-namespace Glyphfray.Game.World;
+namespace Glyphfray.Game.Arena;
 
 /// <summary>
 /// A projectile or a short-lived hit volume of one attack: it damages the first living fighter it
@@ -47,7 +47,7 @@ public sealed class DamageEntity : NetworkBehaviour
     public float addRotationY;
     public int weaponDamage;
     public CharacterEntity? attacker;
-    public TrailRenderer? Trail;
+    public TrailRenderer? Trail { get; set; }
 
     private Rigidbody? body;
 
@@ -413,7 +413,7 @@ public sealed class DamageEntityFake : Behaviour
 {
     public float spawnForwardOffset;
     public float speed;
-    public Transform? AttackerTransformDamageLaunch;
+    public Transform? AttackerTransformDamageLaunch { get; set; }
 
     private Rigidbody? body;
 

@@ -2,7 +2,7 @@ using Glyphfray.Engine.Audio;
 using Glyphfray.Engine.Core;
 using Glyphfray.Engine.Rendering;
 
-namespace Glyphfray.Game.World;
+namespace Glyphfray.Game.Arena;
 
 /// <summary>
 /// A timed particle-and-sound effect. Every part of the game shows effects through

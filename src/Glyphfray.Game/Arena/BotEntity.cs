@@ -6,9 +6,8 @@ using Glyphfray.Engine.Physics;
 using Glyphfray.Game.Bootstrap;
 using Glyphfray.Game.Combat;
 
-namespace Glyphfray.Game.World;
+namespace Glyphfray.Game.Arena;
 
-using World = Glyphfray.Engine.Core.World;
 
 /// <summary>How a bot behaves once it has noticed somebody.</summary>
 public enum Characteristic
@@ -123,7 +122,7 @@ public class BotEntity : CharacterEntity
         }
 
         var agent = Agent;
-        if ((NetworkManager.singletonManager?.numPlayers ?? 0) <= 0)
+        if ((NetworkManager.Singleton?.NumPlayers ?? 0) <= 0)
         {
             // Nobody to play for: hold still, stop attacking.
             HoldStill(agent);
@@ -156,10 +155,10 @@ public class BotEntity : CharacterEntity
             NetworkattackingActionId(-1);
         }
 
-        if (agent is { isOnNavMesh: true })
+        if (agent is { IsOnNavMesh: true })
         {
-            agent.isStopped = false;
-            agent.destination = found && enemy is not null ? enemy.Transform.Position : targetPosition;
+            agent.IsStopped = false;
+            agent.Destination = found && enemy is not null ? enemy.Transform.Position : targetPosition;
         }
         else
         {
@@ -213,9 +212,9 @@ public class BotEntity : CharacterEntity
         }
 
         // The agent, not the body, walks a bot: it has to stop as well.
-        if (agent is { isOnNavMesh: true })
+        if (agent is { IsOnNavMesh: true })
         {
-            agent.isStopped = true;
+            agent.IsStopped = true;
         }
     }
 
@@ -224,7 +223,7 @@ public class BotEntity : CharacterEntity
         animator = characterModel?.TempAnimController;
         if (animator is not null)
         {
-            var velocity = agent?.velocity ?? Vector3.Zero;
+            var velocity = agent?.Velocity ?? Vector3.Zero;
             animator.SetFloat(ANIM_MOVE_SPEED, new Vector2(velocity.X, velocity.Z).Length());
         }
     }

@@ -3,7 +3,7 @@ using Glyphfray.Engine.Animation;
 using Glyphfray.Engine.Core;
 using Glyphfray.Game.Combat;
 
-namespace Glyphfray.Game.World;
+namespace Glyphfray.Game.Arena;
 
 /// <summary>
 /// The body model of a fighter (or of the menu's preview figure): knows where head and weapon
@@ -100,7 +100,7 @@ public sealed class CharacterModel : Behaviour
 /// <summary>Relays the end of the death animation on a bot's body model to the bot on its parent.</summary>
 public sealed class AnimEventDisableAgent : Behaviour, IAnimationEventReceiver
 {
-    public BotEntity? Bot;
+    public BotEntity? Bot { get; set; }
 
     protected override void Start() => Bot = Transform.Parent?.GameObject.GetComponent<BotEntity>();
 
@@ -118,7 +118,7 @@ public sealed class AnimEventDisableAgent : Behaviour, IAnimationEventReceiver
 /// <summary>The same relay for a model one level deeper (the bot is on the grandparent).</summary>
 public sealed class AnimEventEnableAgent : Behaviour, IAnimationEventReceiver
 {
-    public BotEntity? Bot;
+    public BotEntity? Bot { get; set; }
 
     protected override void Start() => Bot = Transform.Parent?.Parent?.GameObject.GetComponent<BotEntity>();
 

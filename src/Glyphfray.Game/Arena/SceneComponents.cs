@@ -1,7 +1,7 @@
 using System.Numerics;
 using Glyphfray.Engine.Core;
 
-namespace Glyphfray.Game.World;
+namespace Glyphfray.Game.Arena;
 
 /// <summary>Moves its object by a velocity in its own axes every frame.</summary>
 public class MoveTransform : Behaviour
@@ -102,7 +102,7 @@ public sealed class Skydiver : Behaviour
 /// <summary>Deactivates its object some seconds after each time it is enabled.</summary>
 public sealed class DeactivateAfterTime : Behaviour
 {
-    public float Time = 3f;
+    public float Time { get; set; } = 3f;
 
     private DelayedCall? pending;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Glyphfray.Engine.Core;
 using Glyphfray.Engine.Networking;
 
-namespace Glyphfray.Game.World;
+namespace Glyphfray.Game.Arena;
 
 /// <summary>
 /// Carries an object's position and heading from the participant that moves it to everyone else.

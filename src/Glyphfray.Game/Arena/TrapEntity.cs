@@ -4,7 +4,7 @@ using Glyphfray.Engine.Networking;
 using Glyphfray.Engine.Physics;
 using Glyphfray.Game.Combat;
 
-namespace Glyphfray.Game.World;
+namespace Glyphfray.Game.Arena;
 
 /// <summary>
 /// A patrolling hazard: it walks its route back and forth on the server and takes hp from every
@@ -25,8 +25,8 @@ public sealed class TrapEntity : NetworkBehaviour, ITrapEffects, IIgnoredByProje
 
     public float turnSpeed = 5f;
     public List<Transform?> moveWaypoints = new();
-    public readonly List<Transform> MoveWaypoints = new();
-    public readonly Dictionary<uint, float> TriggerredTime = new();
+    public List<Transform> MoveWaypoints { get; } = new();
+    public Dictionary<uint, float> TriggerredTime { get; } = new();
     public Vector3 targetPosition;
     public int currentWaypoint;
     public bool isReversing;

@@ -4,7 +4,7 @@ using Glyphfray.Engine.Navigation;
 using Glyphfray.Engine.Networking;
 using Glyphfray.Engine.Networking.Transport;
 
-namespace Glyphfray.Game.World;
+namespace Glyphfray.Game.Arena;
 
 /// <summary>
 /// Lets clients follow a bot that the server walks with its navigation agent: whenever the
@@ -48,12 +48,12 @@ public sealed class NetworkNavMeshAgent : NetworkBehaviour
             return;
         }
 
-        if (navAgent.hasPath || navAgent.pathPending)
+        if (navAgent.HasPath || navAgent.PathPending)
         {
             hadPath = true;
         }
 
-        if (Moved(navAgent.destination))
+        if (Moved(navAgent.Destination))
         {
             SetDirtyBit(DestinationBit);
         }
@@ -62,11 +62,11 @@ public sealed class NetworkNavMeshAgent : NetworkBehaviour
     public override bool OnSerialize(NetworkWriter writer, bool initialState)
     {
         var navAgent = Agent;
-        var destination = navAgent?.destination ?? Transform.Position;
+        var destination = navAgent?.Destination ?? Transform.Position;
         writer.WriteVector3(Transform.Position);
         writer.WriteVector3(destination);
-        writer.WriteFloat(navAgent?.speed ?? 0f);
-        writer.WriteFloat(navAgent?.stoppingDistance ?? 0f);
+        writer.WriteFloat(navAgent?.Speed ?? 0f);
+        writer.WriteFloat(navAgent?.StoppingDistance ?? 0f);
         writer.WriteBool(Moved(destination) && !hadPath);
         lastDestination = destination;
         hadPath = false;
@@ -88,9 +88,9 @@ public sealed class NetworkNavMeshAgent : NetworkBehaviour
             return;
         }
 
-        navAgent.speed = speed;
-        navAgent.stoppingDistance = stoppingDistance;
-        if (!navAgent.isOnNavMesh)
+        navAgent.Speed = speed;
+        navAgent.StoppingDistance = stoppingDistance;
+        if (!navAgent.IsOnNavMesh)
         {
             return;
         }
@@ -98,7 +98,7 @@ public sealed class NetworkNavMeshAgent : NetworkBehaviour
         try
         {
             var distance = Vector3.Distance(Transform.Position, position);
-            if (snap && distance > navAgent.radius)
+            if (snap && distance > navAgent.Radius)
             {
                 navAgent.Warp(position);
             }
@@ -108,9 +108,9 @@ public sealed class NetworkNavMeshAgent : NetworkBehaviour
                 navAgent.Warp(position);
             }
 
-            if (navAgent.isOnNavMesh)
+            if (navAgent.IsOnNavMesh)
             {
-                navAgent.destination = destination;
+                navAgent.Destination = destination;
             }
         }
         catch (InvalidOperationException)

@@ -3,7 +3,7 @@ using Glyphfray.Engine.Networking;
 using Glyphfray.Engine.Physics;
 using Glyphfray.Game.Combat;
 
-namespace Glyphfray.Game.World;
+namespace Glyphfray.Game.Arena;
 
 /// <summary>
 /// A power-up: the first living fighter to touch it gets hp, armour and experience (scaled by
