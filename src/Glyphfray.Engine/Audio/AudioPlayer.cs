@@ -30,11 +30,3 @@ public abstract class AudioPlayer
     /// <summary>Starts a clip whose volume and position its owner keeps up to date (a sound source).</summary>
     public abstract AudioVoice StartVoice(AudioClip clip, Vector3 position, float volume, bool loop, bool spatial);
 }
-
-/// <summary>A sound that is playing for a <see cref="AudioSource"/>.</summary>
-public abstract class AudioVoice
-{
-    public abstract void Update(Vector3 position, float volume);
-
-    public abstract void Stop();
-}

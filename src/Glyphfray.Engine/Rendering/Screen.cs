@@ -2,27 +2,6 @@ using Glyphfray.Engine.Core;
 
 namespace Glyphfray.Engine.Rendering;
 
-/// <summary>Size of the surface a world is drawn on. The desktop host keeps it current; headless
-/// worlds keep the size they were given.</summary>
-public sealed class ScreenInfo
-{
-    public int Width { get; set; } = 1280;
-
-    public int Height { get; set; } = 720;
-
-    public static ScreenInfo Of(World world)
-    {
-        var screen = world.GetService<ScreenInfo>();
-        if (screen is null)
-        {
-            screen = new ScreenInfo();
-            world.SetService(screen);
-        }
-
-        return screen;
-    }
-}
-
 public static class Screen
 {
     public static int Width => ScreenInfo.Of(World.Current).Width;

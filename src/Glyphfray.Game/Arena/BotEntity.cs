@@ -8,17 +8,6 @@ using Glyphfray.Game.Combat;
 
 namespace Glyphfray.Game.Arena;
 
-
-/// <summary>How a bot behaves once it has noticed somebody.</summary>
-public enum Characteristic
-{
-    /// <summary>Chases and attacks.</summary>
-    Normal = 0,
-
-    /// <summary>Chases, never attacks.</summary>
-    NoneAttack = 1,
-}
-
 /// <summary>
 /// A fighter driven by the server: every physics step it walks with its navigation agent toward a
 /// random point near it or the first living fighter it notices, and at a fixed interval fires,

@@ -183,10 +183,7 @@ public partial class CharacterEntity
 
     private (int Hp, int Total) shownHp = (int.MinValue, int.MinValue);
     private int shownLevel = int.MinValue;
-}
 
-public partial class CharacterEntity
-{
     /// <summary>Called by the death animation; nothing to hide in this game.</summary>
     public virtual void SetvisualsDisabled()
     {

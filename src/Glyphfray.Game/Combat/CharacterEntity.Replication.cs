@@ -381,9 +381,3 @@ public partial class CharacterEntity
         EffectEntity.PlayEffect(effect, effectTransform ?? Transform);
     }
 }
-
-/// <summary>What a trap offers the fighter's effect call: the effect shown where it hurts someone.</summary>
-public interface ITrapEffects
-{
-    Template? HitEffectPrefab { get; }
-}

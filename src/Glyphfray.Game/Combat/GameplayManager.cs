@@ -4,26 +4,6 @@ using Glyphfray.Engine.Networking;
 
 namespace Glyphfray.Game.Combat;
 
-/// <summary>What a power-up or pickup template must carry: the name it asks for its replacement by.</summary>
-public interface IGameplaySpawnable
-{
-    string prefabName { get; set; }
-}
-
-/// <summary>A kind of power-up and how many of it the match keeps at any time.</summary>
-public sealed class PowerUpSpawnData
-{
-    public Template? powerUpPrefab;
-    public int amount;
-}
-
-/// <summary>A kind of pickup and how many of it the match keeps at any time.</summary>
-public sealed class PickupSpawnData
-{
-    public Template? pickupPrefab;
-    public int amount;
-}
-
 /// <summary>
 /// The rules of one match: level curves and kill rewards, the fighters' base stats, stat points per
 /// level, damage spread, the attributes a stat point buys, respawn and invincibility timings,

@@ -18,8 +18,3 @@ public class SimpleLanNetworkDiscovery : NetworkDiscovery
     protected override void OnReceivedBroadcast(string fromAddress, string data) =>
         listeners.Value?.Invoke(fromAddress, data);
 }
-
-/// <summary>The discovery component placed on the network manager's object.</summary>
-public class GameNetworkDiscovery : SimpleLanNetworkDiscovery
-{
-}

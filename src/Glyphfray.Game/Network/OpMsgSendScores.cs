@@ -2,26 +2,6 @@ using Glyphfray.Engine.Networking;
 
 namespace Glyphfray.Game.Network;
 
-/// <summary>One row of the score table.</summary>
-public struct NetworkGameScore
-{
-    public uint netId;
-    public string playerName;
-    public int score;
-    public int killCount;
-    public int assistCount;
-    public int dieCount;
-
-    /// <summary>Every field at its default: shown as a blank row.</summary>
-    public static readonly NetworkGameScore Empty = default;
-}
-
-/// <summary>The game's own network messages: each is sent and dispatched under its <see cref="OpId"/>.</summary>
-public abstract class BaseOpMsg : MessageBase
-{
-    public abstract short OpId { get; }
-}
-
 /// <summary>
 /// The sorted score table (type 10001): the row count as an unsigned 16-bit integer, then per row
 /// the network id, the name and the four counts as packed unsigned 32-bit integers.
@@ -74,46 +54,5 @@ public sealed class OpMsgSendScores : BaseOpMsg
         }
 
         scores = rows;
-    }
-}
-
-/// <summary>The name of the match rule (type 10002), as registered in the game instance's rules.</summary>
-public sealed class OpMsgGameRule : BaseOpMsg
-{
-    public const short Id = 10002;
-
-    public string gameRuleName = string.Empty;
-
-    public override short OpId => Id;
-
-    public override void Serialize(NetworkWriter writer) => writer.WriteString(gameRuleName);
-
-    public override void Deserialize(NetworkReader reader) => gameRuleName = reader.ReadString();
-}
-
-/// <summary>What a client sends when it asks for its player: its name and chosen item ids.</summary>
-public sealed class JoinMessage : MessageBase
-{
-    public string playerName = string.Empty;
-    public string selectHead = string.Empty;
-    public string selectCharacter = string.Empty;
-
-    /// <summary>Weapon ids joined with "|", in the order of the saved weapon map.</summary>
-    public string selectWeapons = string.Empty;
-
-    public override void Serialize(NetworkWriter writer)
-    {
-        writer.WriteString(playerName);
-        writer.WriteString(selectHead);
-        writer.WriteString(selectCharacter);
-        writer.WriteString(selectWeapons);
-    }
-
-    public override void Deserialize(NetworkReader reader)
-    {
-        playerName = reader.ReadString();
-        selectHead = reader.ReadString();
-        selectCharacter = reader.ReadString();
-        selectWeapons = reader.ReadString();
     }
 }

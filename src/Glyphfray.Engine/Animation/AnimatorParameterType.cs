@@ -1,0 +1,8 @@
+namespace Glyphfray.Engine.Animation;
+
+public enum AnimatorParameterType
+{
+    Float,
+    Bool,
+    Int,
+}

@@ -1,0 +1,44 @@
+using System.Collections;
+
+namespace Glyphfray.Engine.Core;
+
+/// <summary>A running routine; stop it with <see cref="Stop"/>.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> stack = new();
+    internal RoutineScheduler? scheduler;
+    internal WaitKind wait;
+    internal double resumeAt;
+    internal long waitFrame;
+    internal Func<bool>? condition;
+    internal Task? task;
+    internal Routine? awaited;
+
+    internal Routine(Behaviour? owner) => Owner = owner;
+
+    public Behaviour? Owner { get; }
+
+    public bool IsRunning { get; internal set; }
+
+    public void Stop()
+    {
+        if (IsRunning)
+        {
+            IsRunning = false;
+            scheduler?.Remove(this);
+        }
+    }
+
+    internal enum WaitKind
+    {
+        None,
+        NextFrame,
+        GameSeconds,
+        RealSeconds,
+        EndOfFrame,
+        FixedUpdate,
+        Until,
+        Task,
+        Routine,
+    }
+}

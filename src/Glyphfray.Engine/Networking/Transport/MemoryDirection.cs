@@ -1,0 +1,41 @@
+namespace Glyphfray.Engine.Networking.Transport;
+
+/// <summary>One direction of a <see cref="MemoryLink"/>: packets in order, and a loss knob.</summary>
+public sealed class MemoryDirection
+{
+    private readonly Queue<MemoryPacket> queue = new();
+    private readonly Random random;
+    private double dropRate;
+
+    internal MemoryDirection(int seed) => random = new Random(seed);
+
+    /// <summary>Fraction (0 to 1) of unreliable packets lost; reliable ones always arrive.</summary>
+    public double UnreliableDropRate
+    {
+        get => dropRate;
+        set => dropRate = Math.Clamp(value, 0.0, 1.0);
+    }
+
+    public int Dropped { get; private set; }
+
+    /// <summary>Packets and notices waiting for the receiving side to poll.</summary>
+    public int Pending => queue.Count;
+
+    internal void Send(int channel, ReadOnlySpan<byte> data)
+    {
+        if (channel == Channels.Unreliable && dropRate > 0.0 && random.NextDouble() < dropRate)
+        {
+            Dropped++;
+            return;
+        }
+
+        queue.Enqueue(new MemoryPacket(MemoryPacketKind.Data, channel, data.ToArray(), DisconnectReason.Closed));
+    }
+
+    internal void Signal(MemoryPacketKind kind, DisconnectReason reason) =>
+        queue.Enqueue(new MemoryPacket(kind, 0, null, reason));
+
+    internal bool TryTake(out MemoryPacket packet) => queue.TryDequeue(out packet);
+
+    internal void Clear() => queue.Clear();
+}

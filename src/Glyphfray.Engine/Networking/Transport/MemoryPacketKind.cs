@@ -1,0 +1,8 @@
+namespace Glyphfray.Engine.Networking.Transport;
+
+internal enum MemoryPacketKind
+{
+    Accepted,
+    Data,
+    Ended,
+}
