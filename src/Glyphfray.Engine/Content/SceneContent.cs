@@ -19,7 +19,8 @@ public delegate void ComponentReader(GameObject target, ContentNode data, SceneC
 /// or an instance of a template with a pose of its own: <c>{ "template": "Characters/Knight", "position": [...] }</c>.
 /// Templates live in content/templates/**.json (path without the extension is their resource path);
 /// scenes in content/scenes/NAME.json: <c>{ "ambient": "#...", "sky": "#...", "objects": [ ... ] }</c>.
-/// Component kinds are registered by name; the engine's own are "MeshRenderer", "Camera" and "Light".
+/// Component kinds are registered by name; the engine's own are registered here and by the
+/// content classes of its folders (physics, navigation, networking, animation, effects).
 /// </summary>
 public sealed class SceneContent
 {
@@ -43,6 +44,9 @@ public sealed class SceneContent
     public static SceneContent Of(World world) => world.RequireService<SceneContent>();
 
     public void RegisterComponent(string type, ComponentReader reader) => readers[type] = reader;
+
+    /// <summary>Registers a component kind that content names but gives no fields, under its class name.</summary>
+    public void RegisterComponent<T>() where T : Component, new() => readers[typeof(T).Name] = (go, _, _) => go.AddComponent<T>();
 
     public bool IsComponentKnown(string type) => readers.ContainsKey(type);
 
@@ -324,6 +328,7 @@ public sealed class SceneContent
     {
         Physics.PhysicsContent.Register(this);
         Navigation.NavigationContent.Register(this);
+        Networking.NetworkingContent.Register(this);
         RegisterComponent("MeshRenderer", (go, d, _) =>
         {
             var mesh = go.AddComponent<MeshRenderer>();

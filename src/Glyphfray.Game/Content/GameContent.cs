@@ -8,8 +8,6 @@ using Glyphfray.Game.Network;
 
 namespace Glyphfray.Game.Content;
 
-// The game has a World folder too; inside the game the engine's world needs its full name.
-
 /// <summary>
 /// Loads the game's authored content into a world, in dependency order: sounds, attributes,
 /// the catalogue (bodies, heads, weapons), shop products, match rules, then templates and
@@ -63,38 +61,38 @@ public sealed class GameContent
     {
         foreach (var path in Library.List("sounds", ".json"))
         {
-            Assets.Add(ContentLibrary.AssetName(path), CatalogueReaders.ReadSound(Library.ReadObject(path), ContentLibrary.AssetName(path)));
+            Assets.Add(ContentLibrary.AssetName(path), AudioClipReader.Read(Library.ReadObject(path), ContentLibrary.AssetName(path)));
         }
 
         foreach (var path in Library.List("attributes", ".json"))
         {
-            Assets.Add(ContentLibrary.AssetName(path), CatalogueReaders.ReadAttribute(Library.ReadObject(path), ContentLibrary.AssetName(path)));
+            Assets.Add(ContentLibrary.AssetName(path), CharacterAttributesReader.Read(Library.ReadObject(path), ContentLibrary.AssetName(path)));
         }
 
         // Items refer to templates (models, projectiles) that templates in turn may not need:
         // templates first, then the catalogue that points into them.
-        GameComponents.Register(this);
+        GameComponents.Register(Scenes);
         Scenes.LoadTemplates();
 
-        var readers = new CatalogueReaders(this);
-        LoadKind("catalogue/characters", readers.ReadCharacter);
-        LoadKind("catalogue/heads", readers.ReadHead);
-        LoadKind("catalogue/weapons", readers.ReadWeapon);
+        LoadKind("catalogue/characters", (d, name) => ItemDataReader.ReadCharacter(this, d, name));
+        LoadKind("catalogue/heads", (d, name) => ItemDataReader.ReadHead(this, d, name));
+        LoadKind("catalogue/weapons", (d, name) => WeaponDataReader.Read(this, d, name));
         if (Library.Exists("catalogue/bots.json"))
         {
-            Bots = readers.ReadBots(Library.ReadObject("catalogue/bots.json"));
+            Bots = BotDataReader.ReadAll(Library.ReadObject("catalogue/bots.json"));
         }
 
+        var products = new InGameProductDataReader(this);
         foreach (var path in Library.List("products", ".json"))
         {
-            Assets.Add(ContentLibrary.AssetName(path), readers.ReadProduct(Library.ReadObject(path), ContentLibrary.AssetName(path)));
+            Assets.Add(ContentLibrary.AssetName(path), products.Read(Library.ReadObject(path), ContentLibrary.AssetName(path)));
         }
 
-        readers.ResolvePackages();
+        products.ResolvePackages();
 
         foreach (var path in Library.List("rules", ".json"))
         {
-            Assets.Add<BaseNetworkGameRule>(ContentLibrary.AssetName(path), readers.ReadRule(Library.ReadObject(path), ContentLibrary.AssetName(path)));
+            Assets.Add(ContentLibrary.AssetName(path), IONetworkGameRuleReader.Read(this, Library.ReadObject(path), ContentLibrary.AssetName(path)));
         }
 
         Scenes.ValidateTemplates();

@@ -30,7 +30,7 @@ internal static class ShippedModels
         foreach (var path in library.List("sounds", ".json"))
         {
             var name = ContentLibrary.AssetName(path);
-            assets.Add(name, Glyphfray.Game.Content.CatalogueReaders.ReadSound(library.ReadObject(path), name));
+            assets.Add(name, Glyphfray.Engine.Audio.AudioClipReader.Read(library.ReadObject(path), name));
         }
     }
 

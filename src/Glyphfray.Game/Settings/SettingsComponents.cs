@@ -1,0 +1,12 @@
+using Glyphfray.Engine.Content;
+
+namespace Glyphfray.Game.Settings;
+
+/// <summary>The settings' component kinds as templates and scenes name them; each reader sits beside its component.</summary>
+internal static class SettingsComponents
+{
+    public static void Register(SceneContent scenes)
+    {
+        scenes.RegisterComponent<GCCollector>();
+    }
+}
