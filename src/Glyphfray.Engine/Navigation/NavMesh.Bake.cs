@@ -14,7 +14,7 @@ public sealed partial class NavMesh
     // Spans closer than this are one piece of ground (a rug on a floor), not a gap between two.
     private const float MergeGap = 1e-3f;
 
-    // A hazard's top this close to the ground's top counts as on top (flush lava is lava).
+    // A hazard's top this close to the ground's top counts as on top (a flush pool is the pool).
     private const float TopTie = 1e-3f;
 
     // Hazards that end this close under a walker's feet are below it, not beside it.
@@ -95,7 +95,7 @@ public sealed partial class NavMesh
                     continue;
                 }
 
-                if (NavSolid.From(collider) is not { } solid)
+                if (NavSolid.From(collider, settings) is not { } solid)
                 {
                     continue;
                 }
@@ -267,8 +267,8 @@ public sealed partial class NavMesh
             var standable = top.Kind == NavSolidKind.Ground && top.Normal.Y >= minNormalY && nextBottom - y >= settings.AgentHeight;
             columnKind[column] = (byte)(top.Kind switch
             {
-                NavSolidKind.Wall => NavCellKind.Wall,
-                NavSolidKind.Lava => NavCellKind.Lava,
+                NavSolidKind.Obstacle => NavCellKind.Obstacle,
+                NavSolidKind.Hazard => NavCellKind.Hazard,
                 _ => standable ? NavCellKind.Walkable : NavCellKind.Blocked,
             });
             if (standable)
@@ -418,7 +418,7 @@ public sealed partial class NavMesh
 
     /// <summary>
     /// Cells whose walker (a vertical line from the feet up to its height) would come within the
-    /// radius of a wall or lava are taken out, measured to the real shape, so that walls thinner
+    /// radius of an obstacle or a hazard are taken out, measured to the real shape, so that walls thinner
     /// than a cell or off the cell lines keep walkers away too.
     /// </summary>
     private void ErodeAroundHazards(List<NavSolid> solids, NavMeshBuildSettings settings)

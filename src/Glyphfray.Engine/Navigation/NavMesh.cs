@@ -10,8 +10,10 @@ namespace Glyphfray.Engine.Navigation;
 /// <para>
 /// The grid is baked from colliders without a Rigidbody, triggers left out: by <see cref="Bake()"/>,
 /// and by itself after every scene load whose scene holds an enabled <see cref="NavMeshSurface"/>
-/// (a scene without one clears it, so menus cost nothing). Geometry tagged "Wall" or "Lava" is
-/// never stood on and is kept <see cref="NavMeshBuildSettings.AgentRadius"/> away from; the tops
+/// (a scene without one clears it, so menus cost nothing). Geometry with one of the settings'
+/// <see cref="NavMeshBuildSettings.ObstacleTags"/> or <see cref="NavMeshBuildSettings.HazardTags"/>
+/// (which the game gives, for its walls and its lava) is never stood on and is kept
+/// <see cref="NavMeshBuildSettings.AgentRadius"/> away from; the tops
 /// of other colliders are floor where they are level enough, have headroom, and are not within
 /// the radius of a ledge. Every walkable cell is in one area, <see cref="WalkableAreaMask"/>
 /// (bit 0); queries take an area mask so that other areas can follow.

@@ -11,7 +11,7 @@ public sealed record NavMeshBuildSettings
     /// <summary>Side of a grid cell in world units; smaller cells follow geometry closer and cost more.</summary>
     public float CellSize { get; init; } = 0.5f;
 
-    /// <summary>How far a walker's centre stays from walls, lava and ledges.</summary>
+    /// <summary>How far a walker's centre stays from obstacles, hazards and ledges.</summary>
     public float AgentRadius { get; init; } = 0.5f;
 
     /// <summary>Headroom a walker needs above the surface it stands on.</summary>
@@ -29,6 +29,18 @@ public sealed record NavMeshBuildSettings
     /// <summary>Size of the baked volume; zero (the default) bakes around all static geometry.</summary>
     public Vector3 BoundsSize { get; init; }
 
+    /// <summary>
+    /// Tags of geometry that is never walked on and is kept <see cref="AgentRadius"/> away from
+    /// (walls). The engine knows no tag of its own: without these, all geometry is ground.
+    /// </summary>
+    public IReadOnlyList<string> ObstacleTags { get; init; } = Array.Empty<string>();
+
+    /// <summary>
+    /// Tags of geometry treated as an obstacle that also wins over ground its top is flush with
+    /// (a pool level with the floor is the pool, not floor). A tag in both lists is a hazard.
+    /// </summary>
+    public IReadOnlyList<string> HazardTags { get; init; } = Array.Empty<string>();
+
     public bool HasBounds => BoundsSize.X > 0f && BoundsSize.Y > 0f && BoundsSize.Z > 0f;
 
     /// <summary>Throws when a value would make a grid that cannot be walked or built.</summary>
@@ -40,7 +52,20 @@ public sealed record NavMeshBuildSettings
         Require(MaxClimb >= 0f && float.IsFinite(MaxClimb), nameof(MaxClimb), "must not be negative");
         Require(MaxSlope >= 0f && MaxSlope < 90f, nameof(MaxSlope), "must be from 0 up to (not including) 90 degrees");
         Require(BoundsSize.X >= 0f && BoundsSize.Y >= 0f && BoundsSize.Z >= 0f, nameof(BoundsSize), "must not be negative");
+        Require(ObstacleTags is not null && !ObstacleTags.Any(string.IsNullOrEmpty), nameof(ObstacleTags), "must be a list of tags");
+        Require(HazardTags is not null && !HazardTags.Any(string.IsNullOrEmpty), nameof(HazardTags), "must be a list of tags");
     }
+
+    // The tag lists compare by their contents, so that settings read twice from one file are equal.
+    public bool Equals(NavMeshBuildSettings? other) =>
+        other is not null
+        && CellSize.Equals(other.CellSize) && AgentRadius.Equals(other.AgentRadius) && AgentHeight.Equals(other.AgentHeight)
+        && MaxClimb.Equals(other.MaxClimb) && MaxSlope.Equals(other.MaxSlope)
+        && BoundsCenter.Equals(other.BoundsCenter) && BoundsSize.Equals(other.BoundsSize)
+        && ObstacleTags.SequenceEqual(other.ObstacleTags) && HazardTags.SequenceEqual(other.HazardTags);
+
+    public override int GetHashCode() =>
+        HashCode.Combine(CellSize, AgentRadius, AgentHeight, MaxClimb, MaxSlope, BoundsCenter, BoundsSize, ObstacleTags.Count + 31 * HazardTags.Count);
 
     private static void Require(bool ok, string name, string problem)
     {

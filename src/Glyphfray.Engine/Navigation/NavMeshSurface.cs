@@ -26,6 +26,12 @@ public sealed class NavMeshSurface : Behaviour
     /// <summary>Size of the baked volume; zero bakes around all static geometry.</summary>
     public Vector3 Size { get; set; }
 
+    /// <summary>See <see cref="NavMeshBuildSettings.ObstacleTags"/>.</summary>
+    public IReadOnlyList<string> ObstacleTags { get; set; } = Array.Empty<string>();
+
+    /// <summary>See <see cref="NavMeshBuildSettings.HazardTags"/>.</summary>
+    public IReadOnlyList<string> HazardTags { get; set; } = Array.Empty<string>();
+
     /// <summary>Bakes the world's grid now, with this surface's settings (for scenes built in code).</summary>
     public void BuildNavMesh() => NavMesh.Of(World).Bake(ToSettings());
 
@@ -38,6 +44,8 @@ public sealed class NavMeshSurface : Behaviour
         MaxSlope = MaxSlope,
         BoundsCenter = Transform.Position + Center,
         BoundsSize = Size,
+        ObstacleTags = ObstacleTags,
+        HazardTags = HazardTags,
     };
 
     // The grid has to be listening before the scene finishes loading.

@@ -9,11 +9,11 @@ internal enum NavSolidKind : byte
     /// <summary>Its top may be walked on.</summary>
     Ground,
 
-    /// <summary>Tagged "Wall": never walked on, and kept an agent radius away from.</summary>
-    Wall,
+    /// <summary>Tagged as an obstacle: never walked on, and kept an agent radius away from.</summary>
+    Obstacle,
 
-    /// <summary>Tagged "Lava": as a wall, and it wins over ground it is flush with.</summary>
-    Lava,
+    /// <summary>Tagged as a hazard: as an obstacle, and it wins over ground it is flush with.</summary>
+    Hazard,
 }
 
 /// <summary>
@@ -53,11 +53,15 @@ internal readonly struct NavSolid
 
     public Vector3 Max { get; }
 
-    /// <summary>The solid of a collider, or null for a kind of collider the bake does not know.</summary>
-    public static NavSolid? From(Collider collider)
+    /// <summary>
+    /// The solid of a collider, its kind given by its tag and the settings' tag lists (a hazard
+    /// tag wins over an obstacle tag), or null for a kind of collider the bake does not know.
+    /// </summary>
+    public static NavSolid? From(Collider collider, NavMeshBuildSettings settings)
     {
-        var kind = collider.CompareTag("Lava") ? NavSolidKind.Lava
-            : collider.CompareTag("Wall") ? NavSolidKind.Wall
+        var tag = collider.GameObject.Tag;
+        var kind = settings.HazardTags.Contains(tag) ? NavSolidKind.Hazard
+            : settings.ObstacleTags.Contains(tag) ? NavSolidKind.Obstacle
             : NavSolidKind.Ground;
         var t = collider.Transform;
         var scale = Vector3.Abs(t.LossyScale);

@@ -6,12 +6,12 @@ namespace Glyphfray.Engine.Navigation;
 /// Component kinds for content files:
 /// <code>
 /// { "type": "NavMeshSurface", "cellSize": 0.5, "agentRadius": 0.5, "agentHeight": 2, "maxClimb": 0.4, "maxSlope": 45,
-///   "center": [0, 0, 0], "size": [0, 0, 0] }
+///   "center": [0, 0, 0], "size": [0, 0, 0], "obstacleTags": [], "hazardTags": [] }
 /// { "type": "NavMeshAgent", "speed": 3.5, "acceleration": 8, "angularSpeed": 120, "stoppingDistance": 0,
 ///   "radius": 0.5, "height": 2, "baseOffset": 0, "autoBraking": true }
 /// </code>
 /// Every field is optional; the defaults are the components' own. A surface without a size
-/// bakes around all of the scene's static geometry.
+/// bakes around all of the scene's static geometry; one without tag lists walks on all of it.
 /// </summary>
 public static class NavigationContent
 {
@@ -36,6 +36,9 @@ public static class NavigationContent
             {
                 throw d.Error("size", "must not be negative");
             }
+
+            surface.ObstacleTags = Tags(d, "obstacleTags");
+            surface.HazardTags = Tags(d, "hazardTags");
         });
         content.RegisterComponent("NavMeshAgent", (go, d, _) =>
         {
@@ -49,5 +52,11 @@ public static class NavigationContent
             agent.BaseOffset = d.Float("baseOffset", agent.BaseOffset);
             agent.AutoBraking = d.Bool("autoBraking", agent.AutoBraking);
         });
+    }
+
+    private static string[] Tags(ContentNode d, string field)
+    {
+        var tags = d.Strings(field).ToArray();
+        return tags.Contains(string.Empty) ? throw d.Error(field, "has an empty tag") : tags;
     }
 }

@@ -34,8 +34,8 @@ internal static class NavGridPicture
                 {
                     NavCellKind.Walkable => mesh.HighestWalkable(x, z) > ground + 0.25f ? '^' : '.',
                     NavCellKind.Eroded => ',',
-                    NavCellKind.Wall => '#',
-                    NavCellKind.Lava => '~',
+                    NavCellKind.Obstacle => '#',
+                    NavCellKind.Hazard => '~',
                     NavCellKind.Blocked => 'o',
                     _ => ' ',
                 });

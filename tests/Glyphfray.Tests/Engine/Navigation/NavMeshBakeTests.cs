@@ -10,8 +10,8 @@ namespace Glyphfray.Tests.Engine.Navigation;
 public sealed class NavMeshBakeTests
 {
     [Theory]
-    [InlineData(0f, -5f, NavCellKind.Wall)]
-    [InlineData(-5f, -5f, NavCellKind.Lava)]
+    [InlineData(0f, -5f, NavCellKind.Obstacle)]
+    [InlineData(-5f, -5f, NavCellKind.Hazard)]
     [InlineData(0.75f, -5f, NavCellKind.Eroded)] // a quarter from the wall's face
     [InlineData(1.25f, -5f, NavCellKind.Walkable)] // three quarters from it
     [InlineData(-3.25f, -5f, NavCellKind.Eroded)] // beside the lava
@@ -29,6 +29,24 @@ public sealed class NavMeshBakeTests
         var mesh = Build(t.World);
 
         Assert.Equal(expected, mesh.KindAt(new Vector3(x, 0f, z)));
+    }
+
+    public static TheoryData<string[], string[], NavCellKind, NavCellKind> TagLists => new()
+    {
+        // obstacle tags, hazard tags, then what the wall's and the lava's tops become
+        { new[] { "Lava" }, new[] { "Wall" }, NavCellKind.Hazard, NavCellKind.Obstacle },
+        { new[] { "Wall", "Lava" }, new[] { "Lava" }, NavCellKind.Obstacle, NavCellKind.Hazard },
+        { Array.Empty<string>(), Array.Empty<string>(), NavCellKind.Eroded, NavCellKind.Walkable },
+    };
+
+    [Theory]
+    [MemberData(nameof(TagLists))]
+    public void Only_the_settings_tag_lists_make_geometry_an_obstacle_or_a_hazard(string[] obstacles, string[] hazards, NavCellKind wall, NavCellKind lava)
+    {
+        using var t = new TestWorld();
+        var mesh = Build(t.World, Settings with { ObstacleTags = obstacles, HazardTags = hazards });
+
+        Assert.Equal((wall, lava), (mesh.KindAt(new Vector3(0f, 0f, -5f)), mesh.KindAt(new Vector3(-5f, 0f, -5f))));
     }
 
     [Theory]

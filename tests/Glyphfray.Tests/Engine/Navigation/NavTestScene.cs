@@ -29,6 +29,8 @@ internal static class NavTestScene
         AgentHeight = 2f,
         MaxClimb = 0.4f,
         MaxSlope = 45f,
+        ObstacleTags = new[] { "Wall" },
+        HazardTags = new[] { "Lava" },
     };
 
     /// <summary>Builds the level in the world and bakes it.</summary>

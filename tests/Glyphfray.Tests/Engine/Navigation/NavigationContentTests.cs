@@ -15,7 +15,7 @@ public sealed class NavigationContentTests : IDisposable
     private const string Surface = """
         { "name": "Navigation", "components": [
           { "type": "NavMeshSurface", "cellSize": 0.25, "agentRadius": 0.3, "agentHeight": 1.8, "maxClimb": 0.45, "maxSlope": 40,
-            "center": [1, 0, 0], "size": [6, 4, 10] } ] }
+            "center": [1, 0, 0], "size": [6, 4, 10], "obstacleTags": ["Wall", "Rock"], "hazardTags": ["Lava"] } ] }
         """;
 
     private const string Walker = """
@@ -50,6 +50,7 @@ public sealed class NavigationContentTests : IDisposable
         {
             CellSize = 0.25f, AgentRadius = 0.3f, AgentHeight = 1.8f, MaxClimb = 0.45f, MaxSlope = 40f,
             BoundsCenter = new Vector3(1f, 0f, 0f), BoundsSize = new Vector3(6f, 4f, 10f),
+            ObstacleTags = new[] { "Wall", "Rock" }, HazardTags = new[] { "Lava" },
         }, mesh.Settings);
         // The bounds keep the bake to x -2..4 of the floor's -5..5.
         Assert.True(mesh.SamplePosition(new Vector3(3f, 0f, 0f), out var inside, 0.1f, 1));
@@ -78,6 +79,7 @@ public sealed class NavigationContentTests : IDisposable
     [InlineData("\"maxSlope\": 40", "\"maxSlope\": 90", "components[0].maxSlope': must be from 0 up to (not including) 90 degrees")]
     [InlineData("\"size\": [6, 4, 10]", "\"size\": [6, -4, 10]", "components[0].size': must not be negative")]
     [InlineData("\"maxClimb\"", "\"stepHeight\"", "components[0].stepHeight': is not a known field here (misspelt?)")]
+    [InlineData("\"hazardTags\": [\"Lava\"]", "\"hazardTags\": [\"\"]", "components[0].hazardTags': has an empty tag")]
     public void Broken_surface_content_names_its_file_and_field(string find, string replace, string expected)
     {
         using var t = new TestWorld();
