@@ -8,7 +8,10 @@ namespace Glyphfray.Engine.Networking;
 /// The world's one network manager: starts a host (server plus a local client sharing its
 /// objects), a dedicated server or a client; keeps the connection settings and the menu
 /// (offline) and match (online) scenes; moves everybody to the match scene; and raises the
-/// events a game overrides (in slot order below). The transport is the world's
+/// events a game overrides. Every event is virtual and does the plain thing when not overridden
+/// (a server marks a ready client ready and destroys a leaver's objects, a client gets ready and
+/// adds its player once connected and after each scene change); an override that still wants that
+/// calls the base. The transport is the world's
 /// <see cref="ITransport"/> service (UDP unless a test puts an in-memory one there).
 /// Server events: <see cref="OnStartServer"/>, <see cref="OnServerSceneChanged"/>,
 /// <see cref="OnServerConnect"/>, <see cref="OnServerReady"/>, <see cref="OnServerAddPlayer"/>,

@@ -16,9 +16,13 @@ namespace Glyphfray.Game.Combat;
 /// Life cycle: created (<see cref="Awake"/>), started on the server, on clients and as the local
 /// player (.Lifecycle); every frame (<see cref="Update"/>): server checks, overhead display,
 /// animation, local reload; every physics step: movement; on contact: ground and lava.
-/// Overridable operations in slot order: IsDead, UpdateAnimation, GetMoveSpeed, Move,
-/// UpdateMovements, the contact handler, OnCharacterChanged, OnHeadChanged, OnWeaponChanged,
-/// OnWeaponsChanged, OnSpawn.
+/// Virtual where a bot does it differently (<c>BotEntity</c> overrides them): <c>UpdateMovements</c>
+/// and <c>GetMoveSpeed</c> (it walks by its agent, at a speed of its own if it has one),
+/// <c>OnCollisionStay</c> (it also notes walls), <c>OnCharacterChanged</c> and <c>OnHeadChanged</c>
+/// (it may keep a fixed model), <c>OnSpawn</c> and <c>SetNavigationAgentEnabled</c> (its agent
+/// follows its life and death). Virtual too, for other kinds of fighter: <c>Move</c>,
+/// <c>UpdateAnimation</c>, <c>OnWeaponChanged</c>, <c>OnWeaponsChanged</c>, and
+/// <c>SetvisualsDisabled</c>, an empty hook the death animation calls.
 /// </summary>
 public partial class CharacterEntity : BaseNetworkGameCharacter
 {

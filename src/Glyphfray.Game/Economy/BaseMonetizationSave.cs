@@ -8,9 +8,10 @@ namespace Glyphfray.Game.Economy;
 /// <see cref="MonetizationManager.Save"/>. Nothing is cached: every read decodes the stored value
 /// again and every write goes to disk at once.
 /// Life cycle: none of its own; it only answers calls.
-/// Overridable operations in slot order: <see cref="GetCurrency"/>, <see cref="SetCurrency"/>,
-/// <see cref="AddCurrency"/>, <see cref="GetPurchasedItems"/>, <see cref="SetPurchasedItems"/>,
-/// <see cref="AddPurchasedItem"/>.
+/// Abstract, because each store keeps its values its own way (plain settings, or encrypted):
+/// <see cref="GetCurrency"/>, <see cref="SetCurrency"/>, <see cref="GetPurchasedItems"/> and
+/// <see cref="SetPurchasedItems"/>. <see cref="AddCurrency"/> and <see cref="AddPurchasedItem"/>
+/// are virtual, written once here over those four.
 /// Currency operations accept only ids registered in <see cref="MonetizationManager.Currencies"/>:
 /// for any other id reads give 0, writes do nothing and <see cref="AddCurrency"/> answers false.
 /// </summary>

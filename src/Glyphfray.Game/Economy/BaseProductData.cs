@@ -2,8 +2,9 @@ namespace Glyphfray.Game.Economy;
 
 /// <summary>
 /// Anything the shop can list and sell: an authored data asset whose id is its asset name.
-/// Overridable operations in slot order: <see cref="GetId"/>, <see cref="GetTitle"/>,
-/// <see cref="GetDescription"/>, <see cref="GetPriceText"/>, <see cref="CanBuy"/>, <see cref="Buy"/>.
+/// Abstract, because each kind of product is paid for its own way: <see cref="GetTitle"/>,
+/// <see cref="GetDescription"/>, <see cref="GetPriceText"/>, <see cref="CanBuy"/> and
+/// <see cref="Buy"/>. <see cref="GetId"/> is virtual and answers the asset name.
 /// </summary>
 public abstract class BaseProductData
 {

@@ -6,8 +6,9 @@ namespace Glyphfray.Game.Economy;
 /// A product bought with an in-game currency. Nothing is cached: every question reads the store
 /// of <see cref="MonetizationManager.Save"/> again, so a balance changed elsewhere (an advertising
 /// reward, another shop row) is seen at once.
-/// Overridable operations in slot order: the six of <see cref="BaseProductData"/>, then
-/// <see cref="IsBought"/> and <see cref="AddPurchasedItem"/>.
+/// Virtual beyond the product's own: <see cref="IsBought"/> and <see cref="AddPurchasedItem"/>,
+/// so that a package can grant its contents, and <see cref="CanBuy"/>, which catalogue items
+/// narrow to what is still locked.
 /// While no economy manager exists nothing is owned and nothing can be bought.
 /// </summary>
 public class InGameProductData : BaseProductData

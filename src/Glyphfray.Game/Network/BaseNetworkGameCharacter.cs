@@ -8,7 +8,8 @@ namespace Glyphfray.Game.Network;
 /// table, and the respawn questions it forwards to the network game manager and its rule.
 /// Replicated variables (dirty bits 0 to 4): playerName, score, killCount, assistCount, dieCount;
 /// derived classes number theirs from bit 5 and write them after these.
-/// Overridable operations in slot order: <see cref="CompareTo"/>, <see cref="IsDead"/>.
+/// <see cref="IsDead"/> is abstract: only the fighter knows what dead means (its hp). <see cref="CompareTo"/>
+/// is virtual so that a game can rank its score table another way than by score.
 /// </summary>
 public abstract class BaseNetworkGameCharacter : NetworkBehaviour, IComparable<BaseNetworkGameCharacter>
 {

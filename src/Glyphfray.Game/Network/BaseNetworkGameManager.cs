@@ -9,8 +9,11 @@ namespace Glyphfray.Game.Network;
 /// fighter of the match (players and bots), drives the match rule every frame and sends the sorted
 /// score table to everybody once per <see cref="updateScoreDuration"/> of real time and to each
 /// client the moment it becomes ready, together with the rule's name. Clients hand received tables
-/// to the HUD. Overridable steps added in slot order: <see cref="ServerUpdate"/>,
-/// <see cref="ClientUpdate"/>, <see cref="NewCharacter"/>, <see cref="UpdateScores"/>.
+/// to the HUD. Abstract, because only the game knows its fighters and its screens:
+/// <see cref="NewCharacter"/> (build a joining player's fighter from its join message) and
+/// <see cref="UpdateScores"/> (show a received table). Virtual, each called every frame on its
+/// side: <see cref="ServerUpdate"/> (the rule and the score broadcast; an override calls the base
+/// to keep them) and <see cref="ClientUpdate"/> (empty here).
 /// </summary>
 public abstract class BaseNetworkGameManager : SimpleLanNetworkManager
 {

@@ -10,7 +10,9 @@ namespace Glyphfray.Game.Network;
 /// with a <see cref="NetworkDiscoveryData"/> record and refreshes the announcement whenever its
 /// player count changes; the lobby listens for announcements. Also the plain ways to host, run a
 /// dedicated server, and the variants that quit the process when the port cannot be opened.
-/// Overridable steps in slot order: <see cref="WriteBroadcastData"/>, the per-frame step (<see cref="Update"/>).
+/// Virtual: <see cref="WriteBroadcastData"/>, so that a layer above can announce more than the
+/// room, scene and player count; and the per-frame step <see cref="Update"/>, which the match
+/// layer extends to drive its rule (call the base first: it keeps the announcement current).
 /// </summary>
 public class SimpleLanNetworkManager : NetworkManager
 {

@@ -146,7 +146,7 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
-    public void Setting_a_dynamic_bodys_transform_teleports_the_body()
+    public void Setting_the_transform_of_a_dynamic_body_teleports_it()
     {
         using var t = new TestWorld();
         Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
