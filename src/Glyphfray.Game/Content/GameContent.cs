@@ -92,7 +92,7 @@ public sealed class GameContent
 
         foreach (var path in Library.List("rules", ".json"))
         {
-            Assets.Add(ContentLibrary.AssetName(path), IONetworkGameRuleReader.Read(this, Library.ReadObject(path), ContentLibrary.AssetName(path)));
+            Assets.Add<BaseNetworkGameRule>(ContentLibrary.AssetName(path), IONetworkGameRuleReader.Read(this, Library.ReadObject(path), ContentLibrary.AssetName(path)));
         }
 
         Scenes.ValidateTemplates();
