@@ -9,9 +9,11 @@ namespace Glyphfray.Engine.Networking;
 /// spawned), <see cref="OnStartClient"/> (on every client, after the initial state is read),
 /// <see cref="OnStartAuthority"/> and <see cref="OnStartLocalPlayer"/> (on the owning client, for
 /// its own player object); <see cref="OnNetworkDestroy"/> before the object goes away.
-/// Replicated variables: the server changes them through setters that mark a dirty bit
-/// (<see cref="SetSyncVar{T}"/>); the layer asks <see cref="OnSerialize"/> for the initial state or an
-/// update at most once per <see cref="GetNetworkSendInterval"/> and clears the bits after sending.
+/// Replicated variables: fields marked <see cref="SyncVarAttribute"/>, whose setters (which mark a
+/// dirty bit through <see cref="SetSyncVar{T}"/>) and wire form the build generates; the layer asks
+/// <see cref="OnSerialize"/> for the initial state or an update at most once per
+/// <see cref="GetNetworkSendInterval"/> and clears the bits after sending. A component whose state
+/// is not a set of variables (computed at sending time) overrides the two methods itself.
 /// Calls: a component declares its commands, client calls and owner calls with fixed ids in
 /// <see cref="DeclareCalls"/> and sends them with <see cref="SendCommand"/>, <see cref="SendRpc"/>
 /// and <see cref="SendTargetRpc"/>, whose side rules are documented on each.

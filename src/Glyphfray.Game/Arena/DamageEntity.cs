@@ -21,13 +21,9 @@ namespace Glyphfray.Game.Arena;
 /// routine) and on clients (the attacker is resolved), every physics step (movement), on contact
 /// (damage), on network destroy (the explosion, if not shown yet).
 /// </summary>
-public sealed class DamageEntity : NetworkBehaviour
+public sealed partial class DamageEntity : NetworkBehaviour
 {
     public const string RangeFakeResource = "Game/RangeFake";
-
-    private const uint AttackerNetIdBit = 1u << 0;
-    private const uint AddRotationXBit = 1u << 1;
-    private const uint AddRotationYBit = 1u << 2;
 
     public Template? spawnEffectPrefab;
     public Template? explodeEffectPrefab;
@@ -42,9 +38,9 @@ public sealed class DamageEntity : NetworkBehaviour
 
     public bool relateToAttacker;
     public bool isDead;
-    public uint attackerNetId;
-    public float addRotationX;
-    public float addRotationY;
+    [SyncVar(Hook = nameof(OnAttackerNetIdChanged))] public uint attackerNetId;
+    [SyncVar] public float addRotationX;
+    [SyncVar] public float addRotationY;
     public int weaponDamage;
     public CharacterEntity? attacker;
     public TrailRenderer? Trail { get; set; }
@@ -71,28 +67,6 @@ public sealed class DamageEntity : NetworkBehaviour
             return attacker;
         }
     }
-
-    public void NetworkattackerNetId(uint value)
-    {
-        if (IsHostWithLocalClient && !SyncVarHookGuard)
-        {
-            SyncVarHookGuard = true;
-            try
-            {
-                OnAttackerNetIdChanged(value);
-            }
-            finally
-            {
-                SyncVarHookGuard = false;
-            }
-        }
-
-        SetSyncVar(value, ref attackerNetId, AttackerNetIdBit);
-    }
-
-    public void NetworkaddRotationX(float value) => SetSyncVar(value, ref addRotationX, AddRotationXBit);
-
-    public void NetworkaddRotationY(float value) => SetSyncVar(value, ref addRotationY, AddRotationYBit);
 
     protected override void Awake()
     {
@@ -337,63 +311,6 @@ public sealed class DamageEntity : NetworkBehaviour
         {
             EffectEntity.PlayEffect(explodeEffectPrefab, Transform);
             isDead = true;
-        }
-    }
-
-    public override bool OnSerialize(NetworkWriter writer, bool initialState)
-    {
-        if (initialState)
-        {
-            writer.WriteNetworkId(attackerNetId);
-            writer.WriteFloat(addRotationX);
-            writer.WriteFloat(addRotationY);
-            return true;
-        }
-
-        var dirty = SyncVarDirtyBits;
-        writer.WritePackedUInt32(dirty);
-        if ((dirty & AttackerNetIdBit) != 0)
-        {
-            writer.WriteNetworkId(attackerNetId);
-        }
-
-        if ((dirty & AddRotationXBit) != 0)
-        {
-            writer.WriteFloat(addRotationX);
-        }
-
-        if ((dirty & AddRotationYBit) != 0)
-        {
-            writer.WriteFloat(addRotationY);
-        }
-
-        return (dirty & (AttackerNetIdBit | AddRotationXBit | AddRotationYBit)) != 0;
-    }
-
-    public override void OnDeserialize(NetworkReader reader, bool initialState)
-    {
-        if (initialState)
-        {
-            attackerNetId = reader.ReadNetworkId();
-            addRotationX = reader.ReadFloat();
-            addRotationY = reader.ReadFloat();
-            return;
-        }
-
-        var dirty = reader.ReadPackedUInt32();
-        if ((dirty & AttackerNetIdBit) != 0)
-        {
-            OnAttackerNetIdChanged(reader.ReadNetworkId());
-        }
-
-        if ((dirty & AddRotationXBit) != 0)
-        {
-            addRotationX = reader.ReadFloat();
-        }
-
-        if ((dirty & AddRotationYBit) != 0)
-        {
-            addRotationY = reader.ReadFloat();
         }
     }
 

@@ -11,18 +11,15 @@ namespace Glyphfray.Game.Arena;
 /// two replicated variables; everyone without authority glides toward them every physics step.
 /// Life cycle: started (caches its node); every physics step: report, then glide.
 /// </summary>
-public sealed class TransformMotion : NetworkBehaviour
+public sealed partial class TransformMotion : NetworkBehaviour
 {
     public const uint CMD_PROVIDE_POSITION_TO_SERVER = 0x101bb6ab;
-
-    private const uint SyncPosBit = 1u << 0;
-    private const uint SyncYRotBit = 1u << 1;
 
     // Two rotations closer than this count as equal (the engine's usual tolerance).
     private const float EqualDotTolerance = 0.000001f;
 
-    private Vector3 syncPos;
-    private float syncYRot;
+    [SyncVar] private Vector3 syncPos;
+    [SyncVar] private float syncYRot;
 
     /// <summary>Position at the last report sent from here.</summary>
     public Vector3 lastPos;
@@ -44,10 +41,6 @@ public sealed class TransformMotion : NetworkBehaviour
     public Vector3 SyncPos => syncPos;
 
     public float SyncYRot => syncYRot;
-
-    public void NetworksyncPos(Vector3 value) => SetSyncVar(value, ref syncPos, SyncPosBit);
-
-    public void NetworksyncYRot(float value) => SetSyncVar(value, ref syncYRot, SyncYRotBit);
 
     protected override void Start() => myTransform = Transform;
 
@@ -138,51 +131,6 @@ public sealed class TransformMotion : NetworkBehaviour
             m.NetworksyncPos(pos);
             m.NetworksyncYRot(rot);
         });
-
-    public override bool OnSerialize(NetworkWriter writer, bool initialState)
-    {
-        if (initialState)
-        {
-            writer.WriteVector3(syncPos);
-            writer.WriteFloat(syncYRot);
-            return true;
-        }
-
-        var dirty = SyncVarDirtyBits;
-        writer.WritePackedUInt32(dirty);
-        if ((dirty & SyncPosBit) != 0)
-        {
-            writer.WriteVector3(syncPos);
-        }
-
-        if ((dirty & SyncYRotBit) != 0)
-        {
-            writer.WriteFloat(syncYRot);
-        }
-
-        return (dirty & (SyncPosBit | SyncYRotBit)) != 0;
-    }
-
-    public override void OnDeserialize(NetworkReader reader, bool initialState)
-    {
-        if (initialState)
-        {
-            syncPos = reader.ReadVector3();
-            syncYRot = reader.ReadFloat();
-            return;
-        }
-
-        var dirty = reader.ReadPackedUInt32();
-        if ((dirty & SyncPosBit) != 0)
-        {
-            syncPos = reader.ReadVector3();
-        }
-
-        if ((dirty & SyncYRotBit) != 0)
-        {
-            syncYRot = reader.ReadFloat();
-        }
-    }
 
     /// <summary>Degrees between two rotations; 0 when they are equal to within the engine's tolerance.</summary>
     public static float Angle(Quaternion a, Quaternion b)

@@ -1,5 +1,6 @@
 using Glyphfray.Engine.Animation;
 using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Networking;
 using Glyphfray.Engine.Rendering;
 using Glyphfray.Game.Bootstrap;
 using Glyphfray.Game.Network;
@@ -9,10 +10,11 @@ namespace Glyphfray.Game.Combat;
 
 /// <summary>
 /// A fighter: a player's or, through <c>BotEntity</c>, a bot's. The server owns it and every client
-/// mirrors it. This file holds its state and stats; the other parts live beside it by concern:
-/// .Replication (variables, calls, wire form), .Damage (hp, death, respawn), .Weapons (slots and
-/// pickups), .Attack (attack and reload routines), .Lifecycle (start steps, models, overhead
-/// display), .Movement (animation parameters, contacts).
+/// mirrors it. This file holds its state and stats (the replicated variables' setters and wire
+/// form are generated from its [SyncVar] fields); the other parts live beside it by concern:
+/// .Replication (calls by id), .Damage (hp, death, respawn), .Weapons (slots and pickups),
+/// .Attack (attack and reload routines), .Lifecycle (start steps, models, overhead display),
+/// .Movement (animation parameters, contacts).
 /// Life cycle: created (<see cref="Awake"/>), started on the server, on clients and as the local
 /// player (.Lifecycle); every frame (<see cref="Update"/>): server checks, overhead display,
 /// animation, local reload; every physics step: movement; on contact: ground and lava.
@@ -28,21 +30,24 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
 {
     public const int MAX_EQUIPPABLE_WEAPON_AMOUNT = 10;
 
-    // Replicated variables (dirty bits 5 to 18; 0 to 4 are the base's).
-    public int hp;
-    public int armor;
-    public int exp;
-    public int level = 1;
-    public int statPoint;
-    public int watchAdsCount;
-    public string selectCharacter = string.Empty;
-    public string selectHead = string.Empty;
-    public string selectWeapons = string.Empty;
-    public int selectWeaponIndex = -1;
-    public bool isInvincible;
-    public int attackingActionId;
-    public CharacterStats addStats;
-    public readonly SyncListEquippedWeapon equippedWeapons = new();
+    // Replicated variables, dirty bits 5 to 18 in this order (0 to 4 are the base's). An update
+    // hands the four loadout values to this class's own hook bodies, not to a bot's overrides.
+    [SyncVar] public int hp;
+    [SyncVar] public int armor;
+    [SyncVar] public int exp;
+    [SyncVar] public int level = 1;
+    [SyncVar] public int statPoint;
+    [SyncVar] public int watchAdsCount;
+    [SyncVar(Hook = nameof(OnCharacterChanged), ReceiveHook = nameof(ApplyCharacterChanged))] public string selectCharacter = string.Empty;
+    [SyncVar(Hook = nameof(OnHeadChanged), ReceiveHook = nameof(ApplyHeadChanged))] public string selectHead = string.Empty;
+    [SyncVar(Hook = nameof(OnWeaponsChanged), ReceiveHook = nameof(ApplyWeaponsChanged))] public string selectWeapons = string.Empty;
+    [SyncVar(Hook = nameof(OnWeaponChanged), ReceiveHook = nameof(ApplyWeaponChanged))] public int selectWeaponIndex = -1;
+    [SyncVar] public bool isInvincible;
+    [SyncVar] public int attackingActionId;
+    [SyncVar] public CharacterStats addStats;
+
+    /// <summary>Travels whole in the initial state (bit 18, which nothing sets); entry changes go as list messages.</summary>
+    [SyncVar] public readonly SyncListEquippedWeapon equippedWeapons = new();
 
     // Server and per-participant state.
     public bool isDead;
