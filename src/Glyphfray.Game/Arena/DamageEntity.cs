@@ -25,6 +25,9 @@ public sealed partial class DamageEntity : NetworkBehaviour
 {
     public const string RangeFakeResource = "Game/RangeFake";
 
+    /// <summary>How many things a projectile flies through that one step's sweep looks past.</summary>
+    private const int SweepLooks = 4;
+
     public Template? spawnEffectPrefab;
     public Template? explodeEffectPrefab;
     public Template? hitEffectPrefab;
@@ -165,7 +168,10 @@ public sealed partial class DamageEntity : NetworkBehaviour
     }
 
     // A round covers more than a fighter's width in one physics step, so overlaps alone would let
-    // it pass through: look along this step's path and treat the first solid thing on it as touched.
+    // it pass through: look along this step's path and treat the first thing on it that ends a
+    // projectile as touched. Traps are trigger volumes, so triggers count; what a projectile flies
+    // through (a power-up, another projectile) is looked past, a few in a row at most: beyond that
+    // the overlaps of the step decide.
     private void SweepAhead()
     {
         var velocity = Body?.Velocity ?? GetForwardVelocity();
@@ -176,13 +182,32 @@ public sealed partial class DamageEntity : NetworkBehaviour
         }
 
         var direction = velocity / velocity.Length();
-        if (Engine.Physics.Physics.Raycast(Transform.Position, direction, distance, LayerMask.AllLayers, out var hit, QueryTriggerInteraction.Ignore)
-            && hit.Collider is { } struck && !struck.GameObject.IsDestroyPending)
+        var origin = Transform.Position;
+        for (var look = 0; look < SweepLooks && distance > 0f; look++)
         {
+            if (!Engine.Physics.Physics.Raycast(origin, direction, distance, LayerMask.AllLayers, out var hit) || hit.Collider is not { } struck)
+            {
+                return;
+            }
+
+            if (struck.GameObject.IsDestroyPending || FliesThrough(struck.GameObject))
+            {
+                // On from just inside it: a ray never stops at a collider it starts in.
+                origin = hit.Point + direction * 0.01f;
+                distance -= hit.Distance + 0.01f;
+                continue;
+            }
+
             Transform.Position = hit.Point - direction * 0.01f;
             OnTriggerEnter(struck);
+            return;
         }
     }
+
+    /// <summary>Power-ups, pickups and other projectiles neither stop a projectile nor are hurt by it.</summary>
+    private static bool FliesThrough(GameObject other) =>
+        other.GetComponentInParent<DamageEntity>() is not null || other.GetComponentInParent<DamageEntityFake>() is not null
+        || other.GetComponentInParent<IIgnoredByProjectiles>() is not null;
 
     private void UpdateMovement()
     {
@@ -216,8 +241,7 @@ public sealed partial class DamageEntity : NetworkBehaviour
         }
 
         var go = other.GameObject;
-        if (go.GetComponentInParent<DamageEntity>() is not null || go.GetComponentInParent<DamageEntityFake>() is not null
-            || go.GetComponentInParent<IIgnoredByProjectiles>() is not null)
+        if (FliesThrough(go))
         {
             return;
         }
@@ -236,7 +260,8 @@ public sealed partial class DamageEntity : NetworkBehaviour
         }
 
         var layer = GameInstance.Singleton?.characterLayer ?? 8;
-        var splash = radius > 0f ? Engine.Physics.Physics.OverlapSphere(Transform.Position, radius, 1 << layer) : Array.Empty<Collider>();
+        // A radius of 0 still takes whoever stands at the point of contact.
+        var splash = Engine.Physics.Physics.OverlapSphere(Transform.Position, Math.Max(radius, 0f), 1 << layer);
         foreach (var nearby in splash)
         {
             var splashed = nearby.GameObject.GetComponentInParent<CharacterEntity>();

@@ -12,7 +12,7 @@ namespace Glyphfray.Game.Arena;
 /// Life cycle: created (trigger, route); every frame on the server (patrol); every physics step
 /// a fighter stays inside (hit).
 /// </summary>
-public sealed class TrapEntity : NetworkBehaviour, ITrapEffects, IIgnoredByProjectiles
+public sealed class TrapEntity : NetworkBehaviour, ITrapEffects
 {
     public const float ReachedTargetDistance = 0.1f;
 

@@ -8,7 +8,7 @@ using Glyphfray.Tests.Support;
 
 namespace Glyphfray.Tests.WorldEntities;
 
-/// <summary>Power-ups, pickups and traps in a hosted Arena match (no bots: the fighters are placed by hand).</summary>
+/// <summary>Power-ups, pickups and traps, and what projectiles do to them, in a hosted Arena match (no bots: the fighters are placed by hand).</summary>
 public sealed class CollectibleAndTrapTests
 {
     private static readonly Vector3 Open = new(-4f, 0f, -8f);
@@ -172,6 +172,63 @@ public sealed class CollectibleAndTrapTests
         rig.Run(2.1);
         Assert.Equal(0, me.hp);
         Assert.Empty(host.Errors);
+    }
+
+    /// <summary>A round of the host's fighter, set up before it is spawned.</summary>
+    private static DamageEntity Fire(GameRig.Peer host, CharacterEntity shooter, string template, Vector3 from, float? speed = null) =>
+        host.Spawn<DamageEntity>(template, from, shot =>
+        {
+            shot.Transform.Rotation = Rotation.LookRotation(Vector3.UnitZ);
+            shot.speed = speed ?? shot.speed;
+            shot.attacker = shooter;
+            shot.NetworkattackerNetId(shooter.NetId);
+            shot.weaponDamage = 30;
+        });
+
+    [Theory]
+    [InlineData("Projectiles/Bullet", "Traps/Saw", true)]
+    [InlineData("Projectiles/SniperRound", "Traps/Saw", true)] // more than the saw's width in one physics step
+    [InlineData("Projectiles/SniperRound", "PowerUps/Health", false)]
+    [InlineData("Projectiles/Bullet", "Pickups/PistolAmmo", false)]
+    public void A_round_ends_on_a_trap_like_on_a_wall_but_flies_through_power_ups_and_pickups(string round, string obstacle, bool endsThere)
+    {
+        var (rig, host, me) = Host();
+        using var _ = rig;
+        // A sniper round's step from z = 1 to 3.8 meets the obstacle (1.25 to 2.75) and then the
+        // fighter (2.85 to 3.55): only a sweep that looks past what it flies through finds the fighter.
+        host.Spawn<NetworkIdentity>(obstacle, Open + new Vector3(0f, 0f, 2f));
+        var behind = Spare(host);
+        Put(host, behind, Open + new Vector3(0f, 0f, 3.2f));
+        Put(host, me, Open + new Vector3(6f, 0f, -6f));
+        rig.Run(0.2);
+        host.Do(() => behind.Armor = 0);
+        var hp = behind.hp;
+
+        var shot = Fire(host, me, round, Open + new Vector3(0f, 0.5f, -4.6f));
+        rig.Run(0.3);
+        Assert.True(shot.GameObject.IsDestroyed, "the round should have ended");
+        Assert.True(endsThere == (behind.hp == hp), $"hp {behind.hp} of {hp}");
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void A_round_of_no_splash_radius_that_ends_on_the_floor_takes_whoever_stands_at_the_point()
+    {
+        var (rig, host, me) = Host();
+        using var _ = rig;
+        var victim = Spare(host);
+        Put(host, victim, Open + new Vector3(3f, 0f, 0f));
+        Put(host, me, Open + new Vector3(-6f, 0f, -6f));
+        rig.Run(0.3);
+        host.Do(() => victim.Armor = 0);
+        var hp = victim.hp;
+
+        // Still, inside the fighter's feet and the floor at once: the floor's contact comes first and ends it.
+        var shot = Fire(host, me, "Projectiles/Bullet", victim.Transform.Position + new Vector3(0f, 0.04f, 0f), speed: 0f);
+        rig.Run(0.1);
+        Assert.Equal(0f, shot.radius);
+        Assert.True(shot.GameObject.IsDestroyed);
+        Assert.True(victim.hp < hp, $"hp {victim.hp} of {hp}");
     }
 
     [Fact]
