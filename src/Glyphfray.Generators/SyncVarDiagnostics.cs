@@ -8,47 +8,43 @@ internal static class SyncVarDiagnostics
 {
     private const string Category = "Glyphfray.SyncVar";
 
-    public static readonly DiagnosticDescriptor NotPartial = new(
+    public static readonly DiagnosticDescriptor NotPartial = Error(
         "GFSV001",
         "Class with replicated variables is not partial",
-        "'{0}' declares replicated variables, so it and every class around it must be partial (its setters and wire form are generated beside it)",
-        Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
+        "'{0}' declares replicated variables, so it and every class around it must be partial (its setters and wire form are generated beside it)");
 
-    public static readonly DiagnosticDescriptor NoWireForm = new(
+    public static readonly DiagnosticDescriptor NoWireForm = Error(
         "GFSV002",
         "Replicated variable of a type without a wire form",
-        "Replicated variable '{0}' is a '{1}', which has no wire form: use a type the replication layer writes, or add Write{2} to NetworkWriter and Read{2} to NetworkReader (extension methods will do)",
-        Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
+        "Replicated variable '{0}' is a '{1}', which has no wire form: use a type the replication layer writes, or add Write{2} to NetworkWriter and Read{2} to NetworkReader (extension methods will do)");
 
-    public static readonly DiagnosticDescriptor BadHook = new(
+    public static readonly DiagnosticDescriptor BadHook = Error(
         "GFSV003",
         "Hook of a replicated variable does not fit",
-        "{0}",
-        Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
+        "{0}");
 
-    public static readonly DiagnosticDescriptor TooMany = new(
+    public static readonly DiagnosticDescriptor TooMany = Error(
         "GFSV004",
         "More than 32 replicated variables",
-        "'{0}' and its base classes declare {1} replicated variables; a dirty mask holds 32",
-        Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
+        "'{0}' and its base classes declare {1} replicated variables; a dirty mask holds 32");
 
-    public static readonly DiagnosticDescriptor NotNetworkBehaviour = new(
+    public static readonly DiagnosticDescriptor NotNetworkBehaviour = Error(
         "GFSV005",
         "Replicated variable outside a networked component",
-        "'{0}' declares replicated variables but does not derive from NetworkBehaviour",
-        Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
+        "'{0}' declares replicated variables but does not derive from NetworkBehaviour");
 
-    public static readonly DiagnosticDescriptor SpreadOverFiles = new(
+    public static readonly DiagnosticDescriptor SpreadOverFiles = Error(
         "GFSV006",
         "Replicated variables of one class in several files",
-        "'{0}' declares replicated variables in several files; keep them in one, so that the order they travel in is the order they are read in",
-        Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
+        "'{0}' declares replicated variables in several files; keep them in one, so that the order they travel in is the order they are read in");
 
-    public static readonly DiagnosticDescriptor BadField = new(
+    public static readonly DiagnosticDescriptor BadField = Error(
         "GFSV007",
         "Field cannot be a replicated variable",
-        "Replicated variable '{0}' {1}",
-        Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
+        "Replicated variable '{0}' {1}");
+
+    private static DiagnosticDescriptor Error(string id, string title, string message) =>
+        new(id, title, message, Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
 
     public static DiagnosticDescriptor ById(string id) => id switch
     {

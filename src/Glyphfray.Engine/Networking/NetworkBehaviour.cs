@@ -164,16 +164,7 @@ public abstract class NetworkBehaviour : Behaviour
             return;
         }
 
-        var writer = new NetworkWriter();
-        writer.WriteInt16(MsgType.Command);
-        writer.WritePackedUInt32(callId);
-        writer.WriteNetworkId(NetId);
-        if (args is not null)
-        {
-            writer.WriteBytes(args.AsSpan());
-        }
-
-        client.Connection?.SendPacket(writer.AsSpan(), call.Channel);
+        client.Connection?.SendPacket(CallPacket(MsgType.Command, callId, args).AsSpan(), call.Channel);
     }
 
     /// <summary>
@@ -183,14 +174,12 @@ public abstract class NetworkBehaviour : Behaviour
     protected void SendRpc(uint callId, NetworkWriter? args = null)
     {
         var call = RequireCall(callId, NetworkCallKind.ClientRpc);
-        var server = Server;
-        if (server is not { Active: true } || !NetIdentity.IsServer)
+        if (ServerSide(call, "RPC") is not { } server)
         {
-            Log.Error($"RPC Function {call.Name} called on client.");
             return;
         }
 
-        var packet = CallPacket(callId, args);
+        var packet = CallPacket(MsgType.Rpc, callId, args);
         server.SendToObservers(NetIdentity, packet.AsSpan(), call.Channel, includeLocal: false);
         if (server.LocalClientActive && NetIdentity.IsClient)
         {
@@ -205,10 +194,8 @@ public abstract class NetworkBehaviour : Behaviour
     protected void SendTargetRpc(NetworkConnection? target, uint callId, NetworkWriter? args = null)
     {
         var call = RequireCall(callId, NetworkCallKind.TargetRpc);
-        var server = Server;
-        if (server is not { Active: true } || !NetIdentity.IsServer)
+        if (ServerSide(call, "TargetRPC") is null)
         {
-            Log.Error($"TargetRPC Function {call.Name} called on client.");
             return;
         }
 
@@ -232,14 +219,26 @@ public abstract class NetworkBehaviour : Behaviour
 
         if (target.IsReady)
         {
-            target.SendPacket(CallPacket(callId, args).AsSpan(), call.Channel);
+            target.SendPacket(CallPacket(MsgType.Rpc, callId, args).AsSpan(), call.Channel);
         }
     }
 
-    private NetworkWriter CallPacket(uint callId, NetworkWriter? args)
+    /// <summary>The active server where this object is the server's; otherwise none, and an error naming the call.</summary>
+    private NetworkServer? ServerSide(NetworkCall call, string kind)
+    {
+        if (Server is { Active: true } server && NetIdentity.IsServer)
+        {
+            return server;
+        }
+
+        Log.Error($"{kind} Function {call.Name} called on client.");
+        return null;
+    }
+
+    private NetworkWriter CallPacket(short messageType, uint callId, NetworkWriter? args)
     {
         var writer = new NetworkWriter();
-        writer.WriteInt16(MsgType.Rpc);
+        writer.WriteInt16(messageType);
         writer.WritePackedUInt32(callId);
         writer.WriteNetworkId(NetId);
         if (args is not null)
