@@ -87,6 +87,13 @@ public abstract class NetworkBehaviour : Behaviour
     /// </summary>
     public virtual bool OnSerialize(NetworkWriter writer, bool initialState) => false;
 
+    /// <summary>
+    /// How many state blocks (initial or update) a client has read into this component. Calls such
+    /// as an owner call travel at once while variables wait for the send interval, so a reader that
+    /// needs the state a call's sender had set waits for this count to move.
+    /// </summary>
+    public int StatesReceived { get; internal set; }
+
     public virtual void OnDeserialize(NetworkReader reader, bool initialState)
     {
     }

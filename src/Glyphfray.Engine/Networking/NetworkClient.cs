@@ -494,6 +494,7 @@ public sealed class NetworkClient : IDisposable
 
             var block = reader.ReadBytesAndSize();
             behaviours[i].OnDeserialize(block, initialState);
+            behaviours[i].StatesReceived++;
         }
     }
 

@@ -20,6 +20,7 @@ public sealed class MatchEventLog : Behaviour
     private CharacterEntity? fighter;
     private bool wasDead;
     private bool hasSpawned;
+    private (string Kind, System.Numerics.Vector3 Position, int States)? pendingSpawn;
     private int lastLevel = 1;
     private int lastKills;
     private CharacterStats lastStats;
@@ -37,6 +38,7 @@ public sealed class MatchEventLog : Behaviour
             fighter = local;
             wasDead = local.hp <= 0;
             hasSpawned = false;
+            pendingSpawn = null;
             lastLevel = local.level;
             lastKills = local.killCount;
             lastStats = local.addStats;
@@ -66,6 +68,7 @@ public sealed class MatchEventLog : Behaviour
             return;
         }
 
+        WritePendingSpawn();
         if (fighter.killCount > lastKills)
         {
             Write(new { @event = "killed", kills = fighter.killCount, level = fighter.level, exp = fighter.exp, score = fighter.score });
@@ -93,7 +96,27 @@ public sealed class MatchEventLog : Behaviour
         var kind = hasSpawned ? "respawned" : "spawned";
         hasSpawned = true;
         wasDead = false;
-        Write(new { @event = kind, netId = f.NetId, x = position.X, y = position.Y, z = position.Z, level = f.level });
+        if (f.IsServer)
+        {
+            Write(new { @event = kind, netId = f.NetId, x = position.X, y = position.Y, z = position.Z, level = f.level });
+            return;
+        }
+
+        // The spawn call outruns the state the server reset just before it (level, hp): the line
+        // waits for the fighter's next state update so that it tells the level the fighter starts at.
+        pendingSpawn = (kind, position, f.StatesReceived);
+    }
+
+    private void WritePendingSpawn()
+    {
+        if (pendingSpawn is not { } spawn || fighter is null || fighter.StatesReceived == spawn.States)
+        {
+            return;
+        }
+
+        pendingSpawn = null;
+        var p = spawn.Position;
+        Write(new { @event = spawn.Kind, netId = fighter.NetId, x = p.X, y = p.Y, z = p.Z, level = fighter.level });
     }
 
     private void HookManager()
