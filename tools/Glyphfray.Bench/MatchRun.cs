@@ -195,25 +195,18 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
     {
         var log = new LogTally(name);
         logs.Add(log);
-        var world = new World(new WorldOptions
-        {
-            Name = name,
-            Clock = new ManualClock(),
-            Seed = options.Seed * 1000 + index,
-            LogSinks = new ILogSink[] { log },
-            Process = new ProcessInfo { CommandLineArgs = args, HasGraphicsDevice = false, Version = "0.1.0" },
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-        });
-        world.SetService<ITransport>(new MemoryTransport(network));
-        world.SetService(lan.Endpoint($"127.0.0.{(10 + index).ToString(CultureInfo.InvariantCulture)}"));
+        var builder = GameWorld.Builder(name, args, hasGraphicsDevice: false)
+            .UseClock(new ManualClock())
+            .UseSeed(options.Seed * 1000 + index)
+            .UseMemoryNetwork(network, lan, $"127.0.0.{(10 + index).ToString(CultureInfo.InvariantCulture)}")
+            .LogTo(log);
         if (client)
         {
             // A headless client writes its match events to standard output; this one keeps quiet.
-            world.SetService(TextWriter.Null);
+            builder.UseService(TextWriter.Null);
         }
 
-        GameBoot.Start(world);
-        return world;
+        return builder.Build();
     }
 
     private void StepAll()

@@ -11,6 +11,13 @@ public enum LogLevel
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>
+    /// An error line about an exception the world caught and went on after. A sink that only
+    /// keeps text has nothing to add: the line is an ordinary error. A sink that counts
+    /// exceptions (<see cref="LoggedExceptions"/>) tells them apart here.
+    /// </summary>
+    void WriteException(string message, Exception exception) => Write(LogLevel.Error, message);
 }
 
 /// <summary>A world's log: every line goes to each sink in the order they were added.</summary>
@@ -29,6 +36,15 @@ public sealed class Logger
     public void Warning(string message) => Write(LogLevel.Warning, message);
 
     public void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>An error line for an exception that was caught and survived; counted by <see cref="LoggedExceptions"/>.</summary>
+    public void Error(string message, Exception exception)
+    {
+        for (var i = 0; i < sinks.Count; i++)
+        {
+            sinks[i].WriteException(message, exception);
+        }
+    }
 
     public void Write(LogLevel level, string message)
     {

@@ -213,7 +213,7 @@ public sealed class RoutineScheduler
         }
         catch (Exception e)
         {
-            world.Logger.Error($"Exception in a routine's wait condition: {e}");
+            world.Logger.Error($"Exception in a routine's wait condition: {e}", e);
             r.Stop();
             return false;
         }
@@ -233,7 +233,7 @@ public sealed class RoutineScheduler
             catch (Exception e)
             {
                 var owner = r.Owner is null ? "a routine" : $"a routine of {r.Owner}";
-                world.Logger.Error($"Exception in {owner}: {e}");
+                world.Logger.Error($"Exception in {owner}: {e}", e);
                 r.Stop();
                 return;
             }

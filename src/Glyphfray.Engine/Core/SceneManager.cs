@@ -80,7 +80,7 @@ public sealed class SceneManager
             }
             catch (Exception e) when (!world.RethrowCallbackExceptions)
             {
-                world.Logger.Error($"Exception while building scene '{name}': {e}");
+                world.Logger.Error($"Exception while building scene '{name}': {e}", e);
             }
 
             SceneBuilt?.Invoke(name, world.ObjectsCreatedSince(firstNew));

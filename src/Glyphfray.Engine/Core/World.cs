@@ -76,6 +76,7 @@ public sealed class World : IDisposable
         Process = options.Process ?? new ProcessInfo();
         Settings = options.Settings ?? SettingsStore.InMemory();
         Logger = new Logger(options.LogSinks ?? new ILogSink[] { new ConsoleLogSink() });
+        Logger.AddSink(Exceptions);
         ContentRoot = options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
         stageHandlers = new List<Action>[Enum.GetValues<FrameStage>().Length];
         for (var i = 0; i < stageHandlers.Length; i++)
@@ -106,6 +107,9 @@ public sealed class World : IDisposable
     public ISettingsStore Settings { get; }
 
     public Logger Logger { get; }
+
+    /// <summary>The exceptions this world caught and logged, counted (a sink of <see cref="Logger"/>).</summary>
+    public LoggedExceptions Exceptions { get; } = new();
 
     public string ContentRoot { get; }
 
@@ -303,7 +307,7 @@ public sealed class World : IDisposable
             }
             catch (Exception e) when (!RethrowCallbackExceptions)
             {
-                Logger.Error($"Exception in the {stage} stage: {e}");
+                Logger.Error($"Exception in the {stage} stage: {e}", e);
             }
         }
     }
@@ -328,7 +332,7 @@ public sealed class World : IDisposable
         }
 
         var where = owner is null ? what : $"{owner}.{what}";
-        Logger.Error($"Exception in {where}: {e}");
+        Logger.Error($"Exception in {where}: {e}", e);
     }
 
     // ---- objects --------------------------------------------------------------------------
@@ -610,7 +614,7 @@ public sealed class World : IDisposable
                     }
                     catch (Exception e)
                     {
-                        Logger.Error($"Exception while closing {service.GetType().Name}: {e}");
+                        Logger.Error($"Exception while closing {service.GetType().Name}: {e}", e);
                     }
                 }
             }

@@ -122,7 +122,7 @@ public sealed partial class NavMesh
         catch (Exception e) when (!world.RethrowCallbackExceptions)
         {
             Clear();
-            world.Logger.Error($"The navigation grid of scene '{scene}' could not be baked: {e.Message}");
+            world.Logger.Error($"The navigation grid of scene '{scene}' could not be baked: {e.Message}", e);
         }
     }
 }

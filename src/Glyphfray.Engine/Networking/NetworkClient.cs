@@ -281,7 +281,7 @@ public sealed class NetworkClient : IDisposable
         catch (Exception e) when (!world.RethrowCallbackExceptions)
         {
             Stats.DroppedMessages++;
-            world.Logger.Error($"Exception while handling a {MsgType.Name(msgType)} message from the server: {e}");
+            world.Logger.Error($"Exception while handling a {MsgType.Name(msgType)} message from the server: {e}", e);
         }
     }
 

@@ -347,7 +347,7 @@ public sealed partial class NetworkServer
             }
             catch (Exception e) when (!world.RethrowCallbackExceptions)
             {
-                world.Logger.Error($"Exception while writing the state of {b}: {e}");
+                world.Logger.Error($"Exception while writing the state of {b}: {e}", e);
                 componentScratch.Reset();
             }
 
@@ -432,7 +432,7 @@ public sealed partial class NetworkServer
                         }
                         catch (Exception e) when (!world.RethrowCallbackExceptions)
                         {
-                            world.Logger.Error($"Exception while writing an update of {b}: {e}");
+                            world.Logger.Error($"Exception while writing an update of {b}: {e}", e);
                             componentScratch.Reset();
                         }
 

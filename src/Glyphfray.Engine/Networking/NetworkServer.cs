@@ -354,7 +354,7 @@ public sealed partial class NetworkServer : IDisposable
         {
             conn.DroppedMessages++;
             Stats.DroppedMessages++;
-            world.Logger.Error($"Exception while handling a {MsgType.Name(msgType)} message from {conn}: {e}");
+            world.Logger.Error($"Exception while handling a {MsgType.Name(msgType)} message from {conn}: {e}", e);
         }
     }
 

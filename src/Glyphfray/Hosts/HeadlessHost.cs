@@ -35,18 +35,19 @@ public sealed class HeadlessHost
 
     private int Run()
     {
-        using var world = HostWorld.Create(options, hasGraphicsDevice: false);
         // A signal asks the loop to stop instead of killing the process, so the frame in progress
         // ends and the world is disposed (connections closed, settings flushed) before exit code 0.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        world.Logger.Info($"Glyphfray {world.Process.Version} headless ({options.HeadlessReason}).");
-        if (options.ScreenshotPath is not null)
+        var world = HostWorld.Create(options, hasGraphicsDevice: false, configure: w =>
         {
-            world.Logger.Warning($"{HostOptions.ScreenshotFlag} needs a window; a headless process draws nothing.");
-        }
-
-        HostWorld.Boot(world);
+            w.Logger.Info($"Glyphfray {w.Process.Version} headless ({options.HeadlessReason}).");
+            if (options.ScreenshotPath is not null)
+            {
+                w.Logger.Warning($"{HostOptions.ScreenshotFlag} needs a window; a headless process draws nothing.");
+            }
+        });
+        using var closing = HostWorld.Closing(world);
         var pacer = new FramePacer();
         var clock = Stopwatch.StartNew();
         var frames = 0;

@@ -1,45 +1,57 @@
-using System.Reflection;
 using Glyphfray.Engine.Core;
 using Glyphfray.Engine.Storage;
 using Glyphfray.Game.Bootstrap;
 
 namespace Glyphfray.Hosts;
 
-/// <summary>The one world of a real process, made the same way by both hosts.</summary>
+/// <summary>The one world of a real process, made and closed the same way by both hosts.</summary>
 public static class HostWorld
 {
-    public static World Create(HostOptions options, bool hasGraphicsDevice)
+    /// <summary>The last line of a process: how many exceptions its world caught and survived.
+    /// Tests that run the real executable read it, since they cannot read the counter.</summary>
+    public const string ExceptionsLine = "Exceptions caught: ";
+
+    /// <summary>
+    /// Builds the world on the real clock, the settings file and real sockets, runs the host's own
+    /// set-up on it and boots the game. Exceptions go up: a game that cannot start should say so
+    /// and stop.
+    /// </summary>
+    public static World Create(HostOptions options, bool hasGraphicsDevice, Action<World>? configure = null)
     {
-        var sink = new ConsoleLogSink();
-        // The settings store (swap here if where or how settings are kept changes).
-        var settings = new SettingsStore(SettingsLocation.Resolve(options.Args, Environment.GetEnvironmentVariable), new Logger(sink));
-        return new World(new WorldOptions
+        var builder = GameWorld.Builder(hasGraphicsDevice ? "desktop" : "headless", options.Args, hasGraphicsDevice)
+            .UseClock(new RealClock())
+            .UseSettingsFile(SettingsLocation.Resolve(options.Args, Environment.GetEnvironmentVariable))
+            .UseUdp()
+            .LogTo(new ConsoleLogSink());
+        if (configure is not null)
         {
-            Name = hasGraphicsDevice ? "desktop" : "headless",
-            Clock = new RealClock(),
-            Process = new ProcessInfo
-            {
-                CommandLineArgs = options.Args,
-                HasGraphicsDevice = hasGraphicsDevice,
-                Version = Version,
-            },
-            Settings = settings,
-            LogSinks = new ILogSink[] { sink },
-        });
+            builder.Configure(configure);
+        }
+
+        return builder.Build();
     }
 
-    /// <summary>Builds the world's first scene. Exceptions go up: a game that cannot start should say so and stop.</summary>
-    public static void Boot(World world) => GameBoot.Start(world);
-
-    /// <summary>The assembly's informational version without the source revision the SDK appends ("0.1.0").</summary>
-    public static string Version
+    /// <summary>Disposes the world, then logs how many exceptions it caught (closing it may add some).</summary>
+    public static void Close(World world)
     {
-        get
+        world.Dispose();
+        world.Logger.Info($"{ExceptionsLine}{world.Exceptions.Count}.");
+    }
+
+    /// <summary><see cref="Close"/> at the end of a scope.</summary>
+    public static IDisposable Closing(World world) => new Closer(world);
+
+    private sealed class Closer(World world) : IDisposable
+    {
+        private World? open = world;
+
+        public void Dispose()
         {
-            var informational = typeof(HostWorld).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-            var version = informational ?? typeof(HostWorld).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
-            var plus = version.IndexOf('+');
-            return plus < 0 ? version : version[..plus];
+            if (open is { } w)
+            {
+                open = null;
+                Close(w);
+            }
         }
     }
 }

@@ -212,6 +212,6 @@ public sealed class FighterServerTests
         // Out-of-range weapon slots are ignored.
         server.Do(() => odd.ServerChangeWeapon(12));
         server.Do(() => odd.ServerChangeWeapon(-1));
-        Assert.DoesNotContain(rig.Peers.SelectMany(p => p.Errors), e => e.Contains("Exception", StringComparison.Ordinal));
+        rig.AssertNoExceptions();
     }
 }

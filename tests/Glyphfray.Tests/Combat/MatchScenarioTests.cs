@@ -38,12 +38,6 @@ public sealed class MatchScenarioTests
         rig.RunUntil(() => Flat(server.Fighter(fighter.NetId)!.Transform.Position - position) < 0.1f && Flat(fighter.Transform.Position - position) < 0.1f, what: "the server to follow the owner");
     }
 
-    private static void AssertNoExceptions(GameRig rig)
-    {
-        var exceptions = rig.Peers.SelectMany(p => p.Errors.Select(e => p.World.Name + ": " + e)).Where(e => e.Contains("Exception", StringComparison.Ordinal)).ToList();
-        Assert.True(exceptions.Count == 0, string.Join("\n", exceptions.Take(2)));
-    }
-
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
     [Theory]
@@ -176,7 +170,7 @@ public sealed class MatchScenarioTests
         Assert.Equal(0, victimOnServer.score);
         Assert.Equal(server.Do(() => victimOnServer.TotalHp), victimOnServer.hp);
         Assert.True(victimOnServer.isInvincible);
-        AssertNoExceptions(rig);
+        rig.AssertNoExceptions();
     }
 
     [Fact]
@@ -211,6 +205,6 @@ public sealed class MatchScenarioTests
         Assert.True(guestOnHost.hp < before);
         rig.Run(0.2);
         Assert.Equal(guestOnHost.hp, guest.LocalFighter!.hp);
-        AssertNoExceptions(rig);
+        rig.AssertNoExceptions();
     }
 }

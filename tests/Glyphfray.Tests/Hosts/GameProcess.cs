@@ -144,6 +144,18 @@ public sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>
+    /// The exceptions the game's world caught, from the line it writes last on a clean stop
+    /// ("Exceptions caught: N."); fails when the process has not written it.
+    /// </summary>
+    public int ExceptionsCaught()
+    {
+        var output = Output;
+        var line = System.Text.RegularExpressions.Regex.Match(output, @"Exceptions caught: (\d+)\.");
+        Assert.True(line.Success, $"The game did not say how many exceptions it caught. Its output:\n{output}");
+        return int.Parse(line.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public void Signal(int signal)
     {
         if (kill(process.Id, signal) != 0)

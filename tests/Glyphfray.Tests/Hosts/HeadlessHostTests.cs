@@ -33,6 +33,7 @@ public class HeadlessHostTests
         Assert.True(exitCode == 0, $"{name}: exit code {exitCode}. Output:\n{output}");
         Assert.Contains($"headless ({reason}", output);
         Assert.Contains("Stopping after 20 frames", output);
+        Assert.Contains("Exceptions caught: 0.", output);
         foreach (var trace in WindowingTraces)
         {
             Assert.False(output.Contains(trace, StringComparison.Ordinal), $"{name}: the output mentions {trace}:\n{output}");

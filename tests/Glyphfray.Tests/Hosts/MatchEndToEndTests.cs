@@ -8,6 +8,8 @@ namespace Glyphfray.Tests.Hosts;
 /// <summary>The real executable: a dedicated server and two scripted headless clients on 127.0.0.1.</summary>
 public sealed class MatchEndToEndTests
 {
+    private const int SigTerm = 15;
+
     private static readonly Dictionary<string, string?> Headless = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
     [Fact]
@@ -61,7 +63,14 @@ public sealed class MatchEndToEndTests
         Assert.NotEmpty(tables);
         Assert.All(tables, scores => Assert.Equal(scores.OrderByDescending(s => s), scores));
         Assert.Contains(tables, scores => scores.Length == 2);
-        Assert.DoesNotContain("Exception", server.Output, StringComparison.Ordinal);
+
+        // Stopped cleanly, clients first, each process says how many exceptions its world caught.
+        foreach (var game in new[] { ada, grace, server })
+        {
+            game.Signal(SigTerm);
+            game.WaitForExit(timeoutSeconds: 15);
+            Assert.True(game.ExceptionsCaught() == 0, game.Output);
+        }
     }
 
     private static List<JsonElement> Events(GameProcess game)

@@ -96,6 +96,9 @@ public sealed class GameRig : IDisposable
         Assert.Fail($"Still waiting after {maxSeconds} simulated seconds{(what is null ? "" : " for " + what)}. Logs:\n{logs}");
     }
 
+    /// <summary>Fails with the first exceptions of each world that caught any.</summary>
+    public void AssertNoExceptions() => WorldAssert.NoExceptions(peers.Select(p => p.World));
+
     public void Dispose()
     {
         foreach (var peer in peers)
@@ -110,25 +113,28 @@ public sealed class GameRig : IDisposable
         {
             Log = new MemoryLogSink();
             Clock = new ManualClock();
-            World = new World(new WorldOptions
+            var address = $"127.0.0.{10 + index}";
+            var builder = GameWorld.Builder(name, args, hasGraphicsDevice: true)
+                .UseClock(Clock)
+                .UseSeed(1000 + index)
+                .LogTo(Log);
+            if (rig.Udp)
             {
-                Name = name,
-                Clock = Clock,
-                Seed = 1000 + index,
-                LogSinks = new ILogSink[] { Log },
-                Process = new ProcessInfo { CommandLineArgs = args, HasGraphicsDevice = true, Version = "0.1.0" },
-                ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            });
-            World.SetService<ITransport>(rig.Udp ? new LiteNetTransport() : new MemoryTransport(rig.Network));
-            World.SetService(rig.Lan.Endpoint($"127.0.0.{10 + index}"));
-            GameBoot.Start(World);
-            using (World.Enter())
+                // Real sockets for the game only: LAN announcements stay on the rig's own network.
+                builder.UseTransport(new LiteNetTransport()).UseDiscovery(rig.Lan.Endpoint(address));
+            }
+            else
+            {
+                builder.UseMemoryNetwork(rig.Network, rig.Lan, address);
+            }
+
+            World = builder.Boot(_ =>
             {
                 if (GameNetworkManager.Singleton is { } manager)
                 {
                     manager.networkPort = rig.Port;
                 }
-            }
+            }).Build();
         }
 
         public World World { get; }
@@ -146,6 +152,9 @@ public sealed class GameRig : IDisposable
         public CharacterEntity? LocalFighter => Do(() => Glyphfray.Game.Settings.GameModel.LocalPlayer);
 
         public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
+
+        /// <summary>The exceptions this world caught and logged.</summary>
+        public LoggedExceptions Exceptions => World.Exceptions;
 
         public T Do<T>(Func<T> action)
         {

@@ -1,4 +1,5 @@
 using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Hosting;
 using Glyphfray.Engine.Networking;
 using Glyphfray.Engine.Networking.Transport;
 
@@ -81,6 +82,9 @@ public sealed class NetRig : IDisposable
         Assert.Fail($"Still waiting after {maxFrames} frames{(what is null ? "" : " for " + what)}. Logs:\n{logs}");
     }
 
+    /// <summary>Fails with the first exceptions of each world that caught any.</summary>
+    public void AssertNoExceptions() => WorldAssert.NoExceptions(peers.Select(p => p.World));
+
     public void Dispose()
     {
         foreach (var peer in peers)
@@ -95,43 +99,50 @@ public sealed class NetRig : IDisposable
         {
             Clock = new ManualClock();
             Log = new MemoryLogSink();
-            World = new World(new WorldOptions { Name = name, Clock = Clock, Seed = name.GetHashCode(), LogSinks = new ILogSink[] { Log } });
-            using (World.Enter())
+            World = new WorldBuilder(name)
+                .UseClock(Clock)
+                .UseSeed(name.GetHashCode())
+                .UseTransport(transport)
+                .LogTo(Log)
+                .Boot(_ => Manager = BootProbeWorld(onlineScene, port))
+                .Build();
+        }
+
+        /// <summary>The probe templates, the two scenes with the lobby loaded, and the manager.</summary>
+        private static ProbeManager BootProbeWorld(string onlineScene, int port)
+        {
+            var world = World.Current;
+            var spawnables = SpawnableTemplates.Of(world);
+            var probe = new Template("Probe", go =>
             {
-                World.SetService(transport);
-                var spawnables = SpawnableTemplates.Of(World);
-                var probe = new Template("Probe", go =>
-                {
-                    go.AddComponent(new NetworkIdentity { localPlayerAuthority = true });
-                    go.AddComponent<NetProbe>();
-                });
-                var crate = new Template("Crate", go =>
-                {
-                    go.AddComponent<NetworkIdentity>();
-                    go.AddComponent<NetProbe>();
-                });
-                World.Templates.Register("Probe", probe);
-                World.Templates.Register("Crate", crate);
-                spawnables.Register(probe);
-                spawnables.Register(crate);
-                World.Scenes.Register("Lobby", () => new GameObject("lobby floor"));
-                World.Scenes.Register("Match", () =>
-                {
-                    new GameObject("match floor");
-                    var gate = new GameObject("Gate");
-                    gate.AddComponent<NetworkIdentity>();
-                    gate.AddComponent<NetProbe>();
-                });
-                World.Scenes.LoadScene("Lobby");
-                var managerObject = new GameObject("Network");
-                Manager = managerObject.AddComponent(new ProbeManager
-                {
-                    onlineScene = onlineScene,
-                    offlineScene = "Lobby",
-                    networkPort = port,
-                    networkAddress = "127.0.0.1",
-                });
-            }
+                go.AddComponent(new NetworkIdentity { localPlayerAuthority = true });
+                go.AddComponent<NetProbe>();
+            });
+            var crate = new Template("Crate", go =>
+            {
+                go.AddComponent<NetworkIdentity>();
+                go.AddComponent<NetProbe>();
+            });
+            world.Templates.Register("Probe", probe);
+            world.Templates.Register("Crate", crate);
+            spawnables.Register(probe);
+            spawnables.Register(crate);
+            world.Scenes.Register("Lobby", () => new GameObject("lobby floor"));
+            world.Scenes.Register("Match", () =>
+            {
+                new GameObject("match floor");
+                var gate = new GameObject("Gate");
+                gate.AddComponent<NetworkIdentity>();
+                gate.AddComponent<NetProbe>();
+            });
+            world.Scenes.LoadScene("Lobby");
+            return new GameObject("Network").AddComponent(new ProbeManager
+            {
+                onlineScene = onlineScene,
+                offlineScene = "Lobby",
+                networkPort = port,
+                networkAddress = "127.0.0.1",
+            });
         }
 
         public World World { get; }
@@ -140,7 +151,7 @@ public sealed class NetRig : IDisposable
 
         public MemoryLogSink Log { get; }
 
-        public ProbeManager Manager { get; }
+        public ProbeManager Manager { get; private set; } = null!;
 
         public NetworkServer Server => NetworkServer.Of(World);
 
@@ -149,6 +160,9 @@ public sealed class NetRig : IDisposable
         public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
 
         public IEnumerable<string> Warnings => Log.Messages(LogLevel.Warning);
+
+        /// <summary>The exceptions this world caught and logged.</summary>
+        public LoggedExceptions Exceptions => World.Exceptions;
 
         /// <summary>Runs code as this world (for set-up and checks between frames).</summary>
         public T Do<T>(Func<T> action)

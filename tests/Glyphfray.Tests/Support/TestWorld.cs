@@ -1,4 +1,5 @@
 using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Hosting;
 
 namespace Glyphfray.Tests.Support;
 
@@ -11,14 +12,12 @@ public sealed class TestWorld : IDisposable
     {
         Clock = new ManualClock();
         Log = new MemoryLogSink();
-        World = new World(new WorldOptions
-        {
-            Clock = Clock,
-            Seed = seed,
-            Name = name,
-            LogSinks = new ILogSink[] { Log },
-            Process = new ProcessInfo { CommandLineArgs = args ?? Array.Empty<string>(), HasGraphicsDevice = hasGraphicsDevice },
-        });
+        World = new WorldBuilder(name)
+            .UseClock(Clock)
+            .UseSeed(seed)
+            .LogTo(Log)
+            .UseProcess(new ProcessInfo { CommandLineArgs = args ?? Array.Empty<string>(), HasGraphicsDevice = hasGraphicsDevice })
+            .Build();
         scope = World.Enter();
     }
 
@@ -33,6 +32,9 @@ public sealed class TestWorld : IDisposable
     public void RunFor(double seconds, double frame = 0.02) => World.RunFor(seconds, frame);
 
     public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
+
+    /// <summary>The exceptions the world caught and logged.</summary>
+    public LoggedExceptions Exceptions => World.Exceptions;
 
     public void Dispose()
     {

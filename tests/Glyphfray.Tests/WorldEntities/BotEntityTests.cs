@@ -213,6 +213,6 @@ public sealed class BotEntityTests
         Assert.Equal(0, victim.hp);
         rig.RunUntil(() => victim.hp > 0, maxSeconds: 8, what: "the respawn");
         Assert.True(server.Do(() => victim.Agent!.IsOnNavMesh));
-        Assert.DoesNotContain(rig.Peers.SelectMany(p => p.Errors), e => e.Contains("Exception", StringComparison.Ordinal));
+        rig.AssertNoExceptions();
     }
 }

@@ -55,24 +55,29 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         base.LoadContent();
-        world = HostWorld.Create(options, hasGraphicsDevice: true);
-        world.SetService<AudioPlayer>(new DesktopAudioPlayer(world));
-        world.Logger.Info($"Glyphfray {world.Process.Version} in a window ({GraphicsDevice.Adapter.Description}).");
+        world = HostWorld.Create(options, hasGraphicsDevice: true, configure: Attach);
+        if (options.PreviewLayout is { } preview)
+        {
+            UIScreens.Of(world).Open(UILayout.Load(Path.GetFullPath(preview), world.ContentRoot));
+        }
+    }
+
+    /// <summary>What the window lends its world before the game boots: sound, the screen's size, drawing.</summary>
+    private void Attach(World w)
+    {
+        world = w;
+        w.SetService<AudioPlayer>(new DesktopAudioPlayer(w));
+        w.Logger.Info($"Glyphfray {w.Process.Version} in a window ({GraphicsDevice.Adapter.Description}).");
         UpdateScreenInfo();
         scene = new SceneRenderer(GraphicsDevice);
-        labels = new LabelRenderer(GraphicsDevice, world.ContentRoot);
-        ui = new MyraUI(this, world);
+        labels = new LabelRenderer(GraphicsDevice, w.ContentRoot);
+        ui = new MyraUI(this, w);
         if (options.ScreenshotPath is { } path)
         {
             screenshot = new Screenshot(path, Math.Max(1, options.ScreenshotFrame));
         }
 
-        drawStage = world.AddStageHandler(FrameStage.Draw, DrawWorld);
-        HostWorld.Boot(world);
-        if (options.PreviewLayout is { } preview)
-        {
-            UIScreens.Of(world).Open(UILayout.Load(Path.GetFullPath(preview), world.ContentRoot));
-        }
+        drawStage = w.AddStageHandler(FrameStage.Draw, DrawWorld);
     }
 
     protected override void Update(GameTime gameTime)
@@ -163,7 +168,11 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         if (disposing)
         {
             drawStage?.Dispose();
-            world?.Dispose();
+            if (world is not null)
+            {
+                HostWorld.Close(world);
+            }
+
             ui?.Dispose();
             scene?.Dispose();
             labels?.Dispose();

@@ -56,7 +56,7 @@ public sealed class ReplicationFuzzTests
         Assert.True(server.Server.Stats.DroppedMessages > 100);
         Assert.True(good.Client.IsConnected);
         Assert.Same(good.Client.LocalPlayers[0], good.Client.FindLocalObject(goodId));
-        Assert.DoesNotContain(server.Errors, e => e.StartsWith("Exception", StringComparison.Ordinal));
+        rig.AssertNoExceptions();
         Assert.Empty(good.Errors);
     }
 
