@@ -18,6 +18,8 @@ public sealed class WorldBuilderTests
     {
         var order = new List<string>();
         var lent = new Lent();
+        // Another test on this thread may have left its world entered: the build gives back whatever was.
+        var before = World.TryGetCurrent();
         using var world = new WorldBuilder("ordered")
             .UseClock(new ManualClock())
             .LogTo(new MemoryLogSink())
@@ -32,7 +34,7 @@ public sealed class WorldBuilderTests
             .Build();
 
         Assert.Equal(new[] { "configure sees the service: True, entered: True", "boot sees the host's part: True", "second boot step" }, order);
-        Assert.Null(World.TryGetCurrent());
+        Assert.Same(before, World.TryGetCurrent());
     }
 
     [Fact]
