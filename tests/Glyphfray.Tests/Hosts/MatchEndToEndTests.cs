@@ -33,12 +33,15 @@ public sealed class MatchEndToEndTests
         List<JsonElement>? victim = null;
         while (clock.Elapsed < TimeSpan.FromSeconds(90))
         {
-            victim = clients.Select(Events).FirstOrDefault(events =>
+            var logs = clients.Select(Events).ToList();
+            victim = logs.FirstOrDefault(events =>
             {
                 var died = events.FindIndex(e => Kind(e) == "died");
                 return died >= 0 && events.Skip(died).Any(e => Kind(e) == "respawned");
             });
-            if (victim is not null)
+
+            // A saw or the lava can take a fighter before anybody scores: wait for a kill as well.
+            if (victim is not null && logs.Any(events => events.Any(e => Kind(e) == "killed")))
             {
                 break;
             }
