@@ -3,7 +3,6 @@ using Glyphfray.Game.Content;
 
 namespace Glyphfray.Game.Bootstrap;
 
-// The game has a World folder too; inside the game the engine's world needs its full name.
 
 /// <summary>
 /// Brings a fresh world to the game's first scene: loads the content (catalogue, templates,

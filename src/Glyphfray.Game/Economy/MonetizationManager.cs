@@ -2,7 +2,6 @@ using Glyphfray.Engine.Core;
 
 namespace Glyphfray.Game.Economy;
 
-// The game has a World folder too; inside the game the engine's world needs its full name.
 
 /// <summary>
 /// The one economy object of the game: it registers the currencies, holds the store of balances
