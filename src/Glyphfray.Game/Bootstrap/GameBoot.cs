@@ -3,7 +3,6 @@ using Glyphfray.Game.Content;
 
 namespace Glyphfray.Game.Bootstrap;
 
-
 /// <summary>
 /// Brings a fresh world to the game's first scene: loads the content (catalogue, templates,
 /// scenes) and loads the start-up scene, which holds the game-wide objects. Hosts call this

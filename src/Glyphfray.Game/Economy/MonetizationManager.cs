@@ -2,7 +2,6 @@ using Glyphfray.Engine.Core;
 
 namespace Glyphfray.Game.Economy;
 
-
 /// <summary>
 /// The one economy object of the game: it registers the currencies, holds the store of balances
 /// and owned items, and survives every scene load.
