@@ -17,5 +17,5 @@ public static class Application
         set => Process.TargetFrameRate = value;
     }
 
-    public static void Quit() => Process.Quit();
+    public static void Quit(int exitCode = ExitCodes.Ok) => Process.Quit(exitCode);
 }

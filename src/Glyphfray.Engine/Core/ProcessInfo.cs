@@ -16,10 +16,13 @@ public sealed class ProcessInfo
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>What the process should exit with once it has quit (<see cref="ExitCodes"/>); the first quit decides.</summary>
+    public int ExitCode { get; private set; }
+
     /// <summary>Raised once when the game asks to quit.</summary>
     public event Action? Quitting;
 
-    public void Quit()
+    public void Quit(int exitCode = ExitCodes.Ok)
     {
         if (QuitRequested)
         {
@@ -27,6 +30,7 @@ public sealed class ProcessInfo
         }
 
         QuitRequested = true;
+        ExitCode = exitCode;
         Quitting?.Invoke();
     }
 }

@@ -6,6 +6,36 @@ using Glyphfray.Engine.Networking.Transport;
 
 namespace Glyphfray.Engine.Networking;
 
+/// <summary>How a client's connection ended: the reason, the server's words (or ours), and whether it had ever connected.</summary>
+public sealed record ClientDisconnect(DisconnectReason Reason, string Detail, bool WasConnected)
+{
+    /// <summary>One word for the reason, as machine-readable output writes it ("timeout", "kicked", ...).</summary>
+    public string ReasonName => Reason switch
+    {
+        DisconnectReason.Closed => "closed",
+        DisconnectReason.Timeout => "timeout",
+        DisconnectReason.Refused => "refused",
+        DisconnectReason.Unreachable => "unreachable",
+        DisconnectReason.Kicked => "kicked",
+        _ => "serverStopped",
+    };
+
+    /// <summary>A sentence for a player or a log: what happened, and the server's words when it gave some.</summary>
+    public string Describe()
+    {
+        var what = Reason switch
+        {
+            DisconnectReason.Closed => WasConnected ? "The connection was closed" : "The connection attempt was given up",
+            DisconnectReason.Timeout => "The server stopped answering",
+            DisconnectReason.Refused => "The server refused the connection",
+            DisconnectReason.Unreachable => "No server answered at that address",
+            DisconnectReason.Kicked => "The server disconnected this client",
+            _ => "The server shut down",
+        };
+        return string.IsNullOrEmpty(Detail) ? what + "." : $"{what}: {Detail}.";
+    }
+}
+
 /// <summary>
 /// The client side of one world: its connection to a server (a remote one, or in memory to the
 /// host's own server), the copies of networked objects the server has spawned here, and the
@@ -59,6 +89,12 @@ public sealed class NetworkClient : IDisposable
 
     public IReadOnlyList<NetworkIdentity> LocalPlayers => localPlayers;
 
+    /// <summary>The transport connection to the server came up at some point since the last <see cref="Connect"/>.</summary>
+    public bool HasConnected => everConnected || IsLocalClient;
+
+    /// <summary>How the last connection ended (set before <see cref="Disconnected"/> is raised); none before any end.</summary>
+    public ClientDisconnect? LastDisconnect { get; private set; }
+
     /// <summary>Raised when the connection to the server is up.</summary>
     public event Action<NetworkConnection>? Connected;
 
@@ -93,7 +129,7 @@ public sealed class NetworkClient : IDisposable
     }
 
     /// <summary>Closes the connection; the disconnect event follows at once (not when the transport notices).</summary>
-    public void Disconnect()
+    public void Disconnect(string detail = "")
     {
         var conn = Connection;
         if (conn is null || !conn.IsConnected)
@@ -103,7 +139,13 @@ public sealed class NetworkClient : IDisposable
 
         conn.Disconnect();
         conn.IsConnected = false;
-        world.Guard(null, "the client's disconnect event", () => Disconnected?.Invoke(conn, DisconnectReason.Closed));
+        Ended(conn, DisconnectReason.Closed, detail);
+    }
+
+    private void Ended(NetworkConnection conn, DisconnectReason reason, string detail)
+    {
+        LastDisconnect = new ClientDisconnect(reason, detail, HasConnected);
+        world.Guard(null, "the client's disconnect event", () => Disconnected?.Invoke(conn, reason));
     }
 
     /// <summary>Stops the client: disconnects and destroys every object copy the server spawned here.</summary>
@@ -228,7 +270,7 @@ public sealed class NetworkClient : IDisposable
                         if (conn.IsConnected || !everConnected)
                         {
                             conn.IsConnected = false;
-                            world.Guard(null, "the client's disconnect event", () => Disconnected?.Invoke(conn, e.Reason));
+                            Ended(conn, e.Reason, e.Detail);
                         }
 
                         break;
@@ -573,7 +615,7 @@ public sealed class NetworkClient : IDisposable
         if (problem is not null)
         {
             world.Logger.Error($"This build cannot play with the server: {problem}.");
-            Disconnect();
+            Disconnect($"this build cannot play with the server: {problem}");
             return;
         }
 

@@ -1,3 +1,4 @@
+using Glyphfray.Engine.Core;
 using Glyphfray.Engine.Networking.Transport;
 
 namespace Glyphfray.Engine.Networking;
@@ -39,6 +40,23 @@ public abstract class NetworkConnection
     /// <summary>Messages of this connection dropped as malformed or not allowed.</summary>
     public int DroppedMessages { get; internal set; }
 
+    /// <summary>Who plays on this connection, for log lines (the game sets it once it knows); none before.</summary>
+    public string? PlayerName { get; set; }
+
+    /// <summary>Server side: how the connection ended (set just before the disconnect event).</summary>
+    public DisconnectReason EndReason { get; internal set; }
+
+    /// <summary>Server side: the words that went with the end (a kick's reason), or "".</summary>
+    public string EndDetail { get; internal set; } = string.Empty;
+
+    // Server-side bookkeeping of the limits (ServerLimits), in real seconds of the server's world.
+    internal double faults;
+    internal double faultsCountedAt;
+    internal double notReadySince;
+    internal double lastHeardAt;
+    internal string? kickPending;
+    internal LogThrottle? dropLog;
+
     public bool Send(short msgType, MessageBase message, int channel = Channels.Reliable)
     {
         var writer = new NetworkWriter();
@@ -62,5 +80,6 @@ public abstract class NetworkConnection
 
     internal void ClearPlayerControllers() => playerControllers.Clear();
 
-    public override string ToString() => $"connection {ConnectionId} ({Address})";
+    public override string ToString() =>
+        string.IsNullOrEmpty(PlayerName) ? $"connection {ConnectionId} ({Address})" : $"connection {ConnectionId} ({Address}, {PlayerName})";
 }

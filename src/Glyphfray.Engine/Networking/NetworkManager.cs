@@ -73,6 +73,15 @@ public class NetworkManager : Behaviour
 
     public ITransport Transport => World.GetService<ITransport>() ?? DefaultTransport();
 
+    /// <summary>How the local client's last connection ended; none while it has not ended.</summary>
+    public ClientDisconnect? LastClientDisconnect { get; private set; }
+
+    /// <summary>
+    /// Raised on a client whose connection ended or was given up (the server went away, refused it,
+    /// sent it away, or is in a scene this build lacks), before the client stops and the menu scene loads.
+    /// </summary>
+    public event Action<ClientDisconnect>? ClientDisconnected;
+
     protected override void Awake()
     {
         if (Singleton is not null && Singleton != this)
@@ -131,6 +140,7 @@ public class NetworkManager : Behaviour
     /// <summary>Starts a client that connects to networkAddress:networkPort.</summary>
     public NetworkClient StartClient()
     {
+        LastClientDisconnect = null;
         var remote = NetworkClient.Of(World);
         Client = remote;
         HookClient(remote);
@@ -344,13 +354,28 @@ public class NetworkManager : Behaviour
     private void OnAddPlayerMessage(NetworkMessage message)
     {
         var add = message.ReadMessage<AddPlayerMessage>();
+        var conn = message.Connection;
         if (add.playerControllerId is < 0 or >= MaxPlayersPerConnection)
         {
-            Server.Drop(message.Connection, $"an add-player for controller {add.playerControllerId}");
+            Server.Drop(conn, $"an add-player for controller {add.playerControllerId}");
             return;
         }
 
-        OnServerAddPlayer(message.Connection, add.playerControllerId, new NetworkReader(add.extra));
+        // Refused before the game builds anything: a repeated join must not leave a player object
+        // behind that nobody spawns or destroys.
+        if (conn.PlayerControllers.Any(p => p.PlayerControllerId == add.playerControllerId && p.Identity.IsAlive()))
+        {
+            Server.Drop(conn, $"an add-player for controller {add.playerControllerId}, which already has its player");
+            return;
+        }
+
+        if (Server.DrainReason is not null)
+        {
+            Server.Drop(conn, "an add-player while the server is draining");
+            return;
+        }
+
+        OnServerAddPlayer(conn, add.playerControllerId, new NetworkReader(add.extra) { RequireFiniteFloats = true });
     }
 
     private void ServerConnected(NetworkConnection conn) => Guard(() => OnServerConnect(conn));
@@ -360,20 +385,32 @@ public class NetworkManager : Behaviour
     private void HookClient(NetworkClient c)
     {
         c.Connected += ClientConnected;
-        c.Disconnected += ClientDisconnected;
+        c.Disconnected += ClientLost;
         c.SceneChangeRequested += ClientSceneRequested;
     }
 
     private void UnhookClient(NetworkClient c)
     {
         c.Connected -= ClientConnected;
-        c.Disconnected -= ClientDisconnected;
+        c.Disconnected -= ClientLost;
         c.SceneChangeRequested -= ClientSceneRequested;
     }
 
     private void ClientConnected(NetworkConnection conn) => Guard(() => OnClientConnect(conn));
 
-    private void ClientDisconnected(NetworkConnection conn, DisconnectReason reason) => Guard(() => OnClientDisconnect(conn, reason));
+    private void ClientLost(NetworkConnection conn, DisconnectReason reason)
+    {
+        var ended = Client?.LastDisconnect ?? new ClientDisconnect(reason, string.Empty, Client?.HasConnected ?? false);
+        Report(ended);
+        Guard(() => OnClientDisconnect(conn, reason));
+    }
+
+    private void Report(ClientDisconnect ended)
+    {
+        LastClientDisconnect = ended;
+        Log.Warning($"{ended.Describe()} ({ended.ReasonName})");
+        Guard(() => ClientDisconnected?.Invoke(ended));
+    }
 
     private void ClientSceneRequested(string sceneName)
     {
@@ -385,6 +422,7 @@ public class NetworkManager : Behaviour
         if (!World.Scenes.IsRegistered(sceneName))
         {
             Log.Error($"The server is in scene '{sceneName}', which this build does not have.");
+            Report(new ClientDisconnect(DisconnectReason.Closed, $"the server is in scene '{sceneName}', which this build does not have", true));
             StopClient();
             return;
         }

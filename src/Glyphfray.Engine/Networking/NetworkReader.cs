@@ -43,6 +43,13 @@ public sealed class NetworkReader
         position = offset;
     }
 
+    /// <summary>
+    /// A float that is NaN or infinite is refused (the server reads everything a client sends this
+    /// way: one such number in a position would poison the physics of every participant). Blocks
+    /// and remainders read from this reader inherit it.
+    /// </summary>
+    public bool RequireFiniteFloats { get; init; }
+
     /// <summary>Bytes read so far.</summary>
     public int Position => position - start;
 
@@ -90,6 +97,11 @@ public sealed class NetworkReader
     {
         Need(4);
         var v = BinaryPrimitives.ReadSingleLittleEndian(buffer.AsSpan(position));
+        if (RequireFiniteFloats && !float.IsFinite(v))
+        {
+            throw new NetworkReadException($"A float is {v}, not a finite number.");
+        }
+
         position += 4;
         return v;
     }
@@ -189,7 +201,7 @@ public sealed class NetworkReader
             throw new NetworkReadException($"A block of {count} bytes where {Remaining} are left.");
         }
 
-        var reader = new NetworkReader(buffer, position, (int)count);
+        var reader = new NetworkReader(buffer, position, (int)count) { RequireFiniteFloats = RequireFiniteFloats };
         position += (int)count;
         return reader;
     }
@@ -197,7 +209,7 @@ public sealed class NetworkReader
     /// <summary>The rest of the message as a reader (for a payload handed on, such as a join message).</summary>
     public NetworkReader ReadRemaining()
     {
-        var reader = new NetworkReader(buffer, position, Remaining);
+        var reader = new NetworkReader(buffer, position, Remaining) { RequireFiniteFloats = RequireFiniteFloats };
         position = end;
         return reader;
     }

@@ -205,6 +205,7 @@ public sealed partial class NetworkServer
         }
 
         conn.IsReady = false;
+        conn.notReadySince = world.Time.RealtimeSinceStartupAsDouble;
         if (!conn.IsLocal)
         {
             var message = new NetworkWriter();

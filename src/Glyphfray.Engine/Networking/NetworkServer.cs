@@ -11,7 +11,10 @@ namespace Glyphfray.Engine.Networking;
 /// Network events arrive at the start of the world's frame; dirty state goes out at its end.
 /// Everything a client sends is untrusted: a message that is malformed, of an unknown type, for
 /// an unknown object, or a command for an object the sender does not own is dropped with a
-/// warning and counted, and never throws out of the frame.
+/// warning and counted as a fault of its sender, and never throws out of the frame. A float a
+/// client sends must be a finite number. A connection with too many faults, one that does not
+/// become ready in time, or one that goes quiet for too long is disconnected with its reason
+/// (<see cref="Limits"/>); warnings about one connection are rate-limited.
 /// </summary>
 public sealed partial class NetworkServer : IDisposable
 {
@@ -63,6 +66,15 @@ public sealed partial class NetworkServer : IDisposable
     public string SceneName { get; set; } = string.Empty;
 
     public NetworkStats Stats { get; } = new();
+
+    /// <summary>What a connection may do before it is sent away; set before or while listening.</summary>
+    public ServerLimits Limits { get; set; } = new();
+
+    /// <summary>The server is draining (<see cref="Drain"/>): nobody new gets in, and nobody gets a player.</summary>
+    public string? DrainReason { get; private set; }
+
+    /// <summary>The transport the server listens on, while it does (for its counters).</summary>
+    public ITransportServer? Listener => listener;
 
     public IReadOnlyCollection<NetworkConnection> Connections => connections.Values;
 
@@ -149,9 +161,16 @@ public sealed partial class NetworkServer : IDisposable
 
         foreach (var conn in connections.Values.ToArray())
         {
-            if (!conn.IsLocal)
+            if (conn is RemoteClientConnection remote)
             {
-                conn.Disconnect();
+                if (DrainReason is { } reason)
+                {
+                    remote.Disconnect(DisconnectReason.ServerStopped, reason);
+                }
+                else
+                {
+                    remote.Disconnect();
+                }
             }
         }
 
@@ -164,13 +183,104 @@ public sealed partial class NetworkServer : IDisposable
 
         objects.Clear();
         sceneObjects.Clear();
-        listener?.Stop();
+        listener?.Stop(DrainReason ?? string.Empty);
         listener?.Dispose();
         listener = null;
         pollHook?.Dispose();
         sendHook?.Dispose();
         pollHook = sendHook = null;
+        DrainReason = null;
         Active = false;
+    }
+
+    /// <summary>
+    /// Starts a drain: connection requests are refused from now on and every remote client is
+    /// disconnected, told <paramref name="reason"/>. The server keeps running (its frames carry the
+    /// goodbyes out) until it is shut down.
+    /// </summary>
+    public void Drain(string reason)
+    {
+        if (!Active || DrainReason is not null)
+        {
+            return;
+        }
+
+        DrainReason = reason;
+        if (listener is not null)
+        {
+            listener.RefuseNewConnections = reason;
+        }
+
+        var remote = connections.Values.Where(c => !c.IsLocal).ToArray();
+        world.Logger.Info($"Draining: {reason}; telling {remote.Length} client(s) and refusing new ones.");
+        foreach (var conn in remote)
+        {
+            End(conn, DisconnectReason.ServerStopped, reason, log: false);
+        }
+    }
+
+    /// <summary>
+    /// Disconnects a client now, telling it why, and logs one line. The host's own client is never
+    /// kicked. Counted in <see cref="NetworkStats.KickedConnections"/>.
+    /// </summary>
+    public void Kick(NetworkConnection conn, string reason)
+    {
+        if (conn.IsLocal || !connections.TryGetValue(conn.ConnectionId, out var known) || known != conn)
+        {
+            return;
+        }
+
+        Stats.KickedConnections++;
+        var hidden = conn.dropLog?.TakeSuppressed() ?? 0;
+        world.Logger.Warning($"Kicked {conn}: {reason}{(hidden > 0 ? $" ({hidden} more refused messages were not logged)" : "")}.");
+        End(conn, DisconnectReason.Kicked, reason, log: false);
+    }
+
+    /// <summary>Ends a remote connection from this side: the client is told, and the server's disconnect event runs.</summary>
+    private void End(NetworkConnection conn, DisconnectReason reason, string detail, bool log)
+    {
+        connections.Remove(conn.ConnectionId);
+        if (conn is RemoteClientConnection remote)
+        {
+            remote.Disconnect(reason, detail);
+        }
+
+        Forget(conn, reason, detail, log);
+    }
+
+    private void Forget(NetworkConnection conn, DisconnectReason reason, string detail, bool log)
+    {
+        conn.IsConnected = false;
+        conn.IsReady = false;
+        conn.EndReason = reason;
+        conn.EndDetail = detail;
+        if (log)
+        {
+            var hidden = conn.dropLog?.TakeSuppressed() ?? 0;
+            world.Logger.Info($"{Capitalised(conn)} left: {Describe(reason, detail)}{(hidden > 0 ? $" ({hidden} refused messages were not logged)" : "")}.");
+        }
+
+        world.Guard(null, "the server's disconnect event", () => Disconnected?.Invoke(conn));
+    }
+
+    private static string Capitalised(NetworkConnection conn)
+    {
+        var text = conn.ToString();
+        return char.ToUpperInvariant(text[0]) + text[1..];
+    }
+
+    private static string Describe(DisconnectReason reason, string detail)
+    {
+        var what = reason switch
+        {
+            DisconnectReason.Closed => "it closed the connection",
+            DisconnectReason.Timeout => "nothing heard from it for the timeout",
+            DisconnectReason.Kicked => "kicked",
+            DisconnectReason.ServerStopped => "the server stopped",
+            DisconnectReason.Refused => "refused",
+            _ => "unreachable",
+        };
+        return string.IsNullOrEmpty(detail) ? what : $"{what} ({detail})";
     }
 
     public void Dispose()
@@ -293,14 +403,18 @@ public sealed partial class NetworkServer : IDisposable
                 {
                     case TransportEventKind.Connected:
                         var conn = new RemoteClientConnection(listener, e.ConnectionId, e.Address);
+                        var now = world.Time.RealtimeSinceStartupAsDouble;
+                        conn.notReadySince = conn.lastHeardAt = conn.faultsCountedAt = now;
                         connections[e.ConnectionId] = conn;
+                        world.Logger.Info($"{Capitalised(conn)} opened ({connections.Count - (localConnection is null ? 0 : 1)} connected).");
                         SendScriptCheck(conn);
                         world.Guard(null, "the server's connect event", () => Connected?.Invoke(conn));
                         break;
                     case TransportEventKind.Data:
-                        if (connections.TryGetValue(e.ConnectionId, out var from))
+                        if (connections.TryGetValue(e.ConnectionId, out var from) && from.kickPending is null)
                         {
                             Stats.Received(e.Data.Count);
+                            from.lastHeardAt = world.Time.RealtimeSinceStartupAsDouble;
                             Dispatch(from, e.Data, e.Channel);
                         }
 
@@ -308,14 +422,14 @@ public sealed partial class NetworkServer : IDisposable
                     case TransportEventKind.Disconnected:
                         if (connections.Remove(e.ConnectionId, out var gone))
                         {
-                            gone.IsConnected = false;
-                            gone.IsReady = false;
-                            world.Guard(null, "the server's disconnect event", () => Disconnected?.Invoke(gone));
+                            Forget(gone, e.Reason, e.Detail, log: true);
                         }
 
                         break;
                 }
             }
+
+            CheckConnections();
         }
 
         // The host's own client: drain what it sent since the last frame (bounded, in case
@@ -341,7 +455,8 @@ public sealed partial class NetworkServer : IDisposable
             return;
         }
 
-        var reader = new NetworkReader(data.Array!, data.Offset + 2, data.Count - 2);
+        // Nothing a client sends may carry NaN or infinity into the simulation.
+        var reader = new NetworkReader(data.Array!, data.Offset + 2, data.Count - 2) { RequireFiniteFloats = true };
         try
         {
             handler(new NetworkMessage(msgType, conn, reader, channel));
@@ -352,17 +467,122 @@ public sealed partial class NetworkServer : IDisposable
         }
         catch (Exception e) when (!world.RethrowCallbackExceptions)
         {
-            conn.DroppedMessages++;
-            Stats.DroppedMessages++;
-            world.Logger.Error($"Exception while handling a {MsgType.Name(msgType)} message from {conn}: {e}", e);
+            Stats.HandlerExceptions++;
+            Fault(conn, LogLevel.Error, $"Exception while handling a {MsgType.Name(msgType)} message from {conn}: {e}", exception: e);
         }
     }
 
-    internal void Drop(NetworkConnection conn, string what)
+    /// <summary>
+    /// Refuses a message of a client: counted in the drop counters and as a fault of its sender
+    /// (which may get it disconnected), with a rate-limited warning. Game code calls this for
+    /// messages it reads and refuses itself (an implausible position, a second join).
+    /// </summary>
+    public void Drop(NetworkConnection conn, string what) => Fault(conn, LogLevel.Warning, $"Dropped {what} from {conn}.");
+
+    /// <summary>
+    /// Refuses a message that an honest client may also send now and then (a position report that
+    /// a very late link made look implausible): counted and logged like a drop, but never a reason
+    /// to send the client away.
+    /// </summary>
+    public void Refuse(NetworkConnection conn, string what) => Fault(conn, LogLevel.Warning, $"Refused {what} from {conn}.", countsTowardKick: false);
+
+    private void Fault(NetworkConnection conn, LogLevel level, string line, bool countsTowardKick = true, Exception? exception = null)
     {
         conn.DroppedMessages++;
         Stats.DroppedMessages++;
-        world.Logger.Warning($"Dropped {what} from {conn}.");
+        var now = world.Time.RealtimeSinceStartupAsDouble;
+        var limits = Limits;
+        conn.dropLog ??= new LogThrottle(limits.DropLogLines, limits.DropLogWindowSeconds);
+        if (conn.dropLog.Allow(now, out var hidden))
+        {
+            if (hidden > 0)
+            {
+                world.Logger.Warning($"{hidden} more refused messages from {conn} were not logged.");
+            }
+
+            if (exception is null)
+            {
+                world.Logger.Write(level, line);
+            }
+            else
+            {
+                world.Logger.Error(line, exception);
+            }
+        }
+        else if (exception is not null)
+        {
+            // The line is held back, but the world's count of caught exceptions must still see it.
+            world.Exceptions.WriteException(line, exception);
+        }
+
+        if (conn.IsLocal || limits.MaxFaults <= 0 || !countsTowardKick)
+        {
+            return;
+        }
+
+        ForgiveFaults(conn, now);
+        conn.faults++;
+        if (conn.faults > limits.MaxFaults && conn.kickPending is null)
+        {
+            // Kicked once the current message is done with, not from inside its handler.
+            conn.kickPending = $"too many refused messages ({conn.DroppedMessages})";
+        }
+    }
+
+    private void ForgiveFaults(NetworkConnection conn, double now)
+    {
+        var forgive = Limits.FaultForgiveSeconds;
+        if (forgive > 0)
+        {
+            conn.faults = Math.Max(0, conn.faults - (now - conn.faultsCountedAt) / forgive);
+        }
+
+        conn.faultsCountedAt = now;
+    }
+
+    /// <summary>Once per poll: kicks what faulted too often, never finished joining, or went quiet.</summary>
+    private void CheckConnections()
+    {
+        if (connections.Count == 0)
+        {
+            return;
+        }
+
+        var now = world.Time.RealtimeSinceStartupAsDouble;
+        var limits = Limits;
+        List<(NetworkConnection Conn, string Reason)>? kicks = null;
+        foreach (var conn in connections.Values)
+        {
+            if (conn.IsLocal)
+            {
+                continue;
+            }
+
+            var reason = conn.kickPending;
+            if (reason is null && limits.JoinTimeout > 0 && !conn.IsReady && now - conn.notReadySince > limits.JoinTimeout)
+            {
+                reason = $"did not finish joining within {limits.JoinTimeout:0.#} s";
+            }
+            else if (reason is null && limits.IdleTimeout > 0 && now - conn.lastHeardAt > limits.IdleTimeout)
+            {
+                reason = $"sent nothing for {limits.IdleTimeout:0.#} s";
+            }
+
+            if (reason is not null)
+            {
+                (kicks ??= new()).Add((conn, reason));
+            }
+        }
+
+        if (kicks is null)
+        {
+            return;
+        }
+
+        foreach (var (conn, reason) in kicks)
+        {
+            Kick(conn, reason);
+        }
     }
 
     private void RegisterInternalHandlers()

@@ -14,6 +14,12 @@ public sealed class NetworkStats
     /// <summary>Messages dropped as malformed, unknown, for unknown objects or not allowed from their sender.</summary>
     public long DroppedMessages { get; internal set; }
 
+    /// <summary>Server side: connections disconnected for their faults, for not joining in time, or for idling.</summary>
+    public long KickedConnections { get; internal set; }
+
+    /// <summary>Messages whose handler threw (each is also a dropped message); a correct build keeps this at 0.</summary>
+    public long HandlerExceptions { get; internal set; }
+
     /// <summary>Bytes sent per message type (the first two bytes of every packet).</summary>
     public IReadOnlyDictionary<short, long> BytesSentByType => bytesByType;
 

@@ -18,4 +18,12 @@ internal sealed class RemoteClientConnection(ITransportServer transport, int con
             transport.Disconnect(ConnectionId);
         }
     }
+
+    public void Disconnect(DisconnectReason reason, string detail)
+    {
+        if (IsConnected)
+        {
+            transport.Disconnect(ConnectionId, reason, detail);
+        }
+    }
 }

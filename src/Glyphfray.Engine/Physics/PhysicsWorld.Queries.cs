@@ -200,3 +200,47 @@ public sealed partial class PhysicsWorld
         return byObject != 0 ? byObject : x.serial.CompareTo(y.serial);
     }
 }
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// The box around every piece of level geometry (colliders without a Rigidbody that nothing
+    /// moves): roughly the map. Null while the world has none. Rebuilt when bodies come or go.
+    /// </summary>
+    public (Vector3 Min, Vector3 Max)? LevelBounds()
+    {
+        Flush();
+        if (levelBoundsBodyCount == bodies.Count && levelBoundsKnown)
+        {
+            return levelBounds;
+        }
+
+        Vector3? min = null;
+        Vector3? max = null;
+        foreach (var body in bodies)
+        {
+            if (body.Motion != Jitter2.Dynamics.MotionType.Static || body.Body is not { } rigid)
+            {
+                continue;
+            }
+
+            foreach (var shape in rigid.Shapes)
+            {
+                var box = shape.WorldBoundingBox;
+                var lo = box.Min.ToNumerics();
+                var hi = box.Max.ToNumerics();
+                min = min is { } m ? Vector3.Min(m, lo) : lo;
+                max = max is { } x ? Vector3.Max(x, hi) : hi;
+            }
+        }
+
+        levelBounds = min is { } a && max is { } b ? (a, b) : null;
+        levelBoundsBodyCount = bodies.Count;
+        levelBoundsKnown = true;
+        return levelBounds;
+    }
+
+    private (Vector3 Min, Vector3 Max)? levelBounds;
+    private int levelBoundsBodyCount;
+    private bool levelBoundsKnown;
+}

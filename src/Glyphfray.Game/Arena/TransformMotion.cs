@@ -10,6 +10,8 @@ namespace Glyphfray.Game.Arena;
 /// objects) reports whenever it has moved or turned enough; the server keeps the last report in
 /// two replicated variables; everyone without authority glides toward them every physics step.
 /// Life cycle: started (caches its node); every physics step: report, then glide.
+/// The server checks each report it receives (TransformMotion.Reports.cs): one off the map or
+/// farther than the object could have gone is refused and its sender put back where it was.
 /// </summary>
 public sealed partial class TransformMotion : NetworkBehaviour
 {
@@ -52,6 +54,7 @@ public sealed partial class TransformMotion : NetworkBehaviour
         syncYRot = node.LocalEulerAngles.Y;
         lastPos = syncPos;
         lastRot = node.Rotation;
+        StartReportChecks();
     }
 
     protected override void FixedUpdate()
@@ -123,14 +126,16 @@ public sealed partial class TransformMotion : NetworkBehaviour
         SendCommand(CMD_PROVIDE_POSITION_TO_SERVER, args);
     }
 
-    protected override void DeclareCalls(NetworkCallTable calls) =>
+    protected override void DeclareCalls(NetworkCallTable calls)
+    {
         calls.Command<TransformMotion>(CMD_PROVIDE_POSITION_TO_SERVER, nameof(Cmd_ProvidePositionToServer), (m, r) =>
         {
             var pos = r.ReadVector3();
             var rot = r.ReadFloat();
-            m.NetworksyncPos(pos);
-            m.NetworksyncYRot(rot);
+            m.OnPositionReport(pos, rot);
         });
+        calls.TargetRpc<TransformMotion>(TARGET_CORRECT_POSITION, nameof(TargetCorrectPosition), (m, r) => m.OnCorrectPosition(r.ReadVector3()));
+    }
 
     /// <summary>Degrees between two rotations; 0 when they are equal to within the engine's tolerance.</summary>
     public static float Angle(Quaternion a, Quaternion b)

@@ -47,6 +47,11 @@ public abstract class BaseNetworkGameInstance : Behaviour
     protected override void Start()
     {
         var args = Application.CommandLineArgs ?? Array.Empty<string>();
+        foreach (var problem in CommandLineFlags.Problems(args))
+        {
+            Log.Warning(problem);
+        }
+
         if (Application.HasGraphicsDevice && !IsArgsProvided(args, ARG_SERVER_START))
         {
             return;
@@ -66,7 +71,10 @@ public abstract class BaseNetworkGameInstance : Behaviour
 
     /// <summary>
     /// Configures the network game manager from the command line (port, connections, match
-    /// scene, rule and its bots) and starts a dedicated server with it.
+    /// scene, rule and its bots, the limits it puts on clients) and starts a dedicated server
+    /// with it. Values that do not make sense are warned about and replaced by defaults; a port
+    /// that cannot be opened or a match scene this build does not have ends the process with
+    /// <see cref="ExitCodes.CannotServe"/>, since such a server could host nothing.
     /// </summary>
     protected virtual void StartDedicatedServer(string[] args)
     {
@@ -74,29 +82,64 @@ public abstract class BaseNetworkGameInstance : Behaviour
         if (manager is null)
         {
             Log.Error("A dedicated server needs the network game manager in the start-up scene.");
+            Application.Quit(ExitCodes.CannotServe);
             return;
         }
 
-        manager.networkPort = ReadArgsInt(args, ARG_SERVER_PORT, manager.networkPort);
-        manager.maxConnections = ReadArgsInt(args, ARG_SERVER_MAX_CONNECTIONS, manager.maxConnections);
+        manager.networkPort = ReadArgsIntOrWarn(args, ARG_SERVER_PORT, manager.networkPort);
+        var connections = ReadArgsIntOrWarn(args, ARG_SERVER_MAX_CONNECTIONS, manager.maxConnections);
+        if (connections < 1)
+        {
+            Log.Warning($"{ARG_SERVER_MAX_CONNECTIONS} {connections} allows nobody in; using {manager.maxConnections}.");
+        }
+        else
+        {
+            manager.maxConnections = connections;
+        }
+
         manager.onlineScene = ReadArgs(args, ARG_SERVER_GAME_ONLINE_SCENE, manager.onlineScene);
-        manager.gameRule = SelectServerRule(args, manager.gameRule);
+        manager.gameRule = SelectServerRule(args, manager.gameRule, warn: true);
+        manager.Server.Limits = ReadServerLimits(args, manager.Server.Limits);
+        if (manager.networkPort is < 0 or > 65535)
+        {
+            Log.Error($"The dedicated server cannot listen on port {manager.networkPort}: a port is a number from 1 to 65535.");
+            Application.Quit(ExitCodes.CannotServe);
+            return;
+        }
+
+        if (!string.IsNullOrEmpty(manager.onlineScene) && !World.Scenes.IsRegistered(manager.onlineScene))
+        {
+            var known = World.Scenes.Names.Where(n => n != manager.offlineScene).Order(StringComparer.Ordinal);
+            Log.Error($"The match scene '{manager.onlineScene}' does not exist. Known scenes: {string.Join(", ", known)}.");
+            Application.Quit(ExitCodes.CannotServe);
+            return;
+        }
+
         if (manager.StartDedicateServer())
         {
-            Log.Info($"Dedicated server listening on port {manager.networkPort}.");
+            Log.Info($"Dedicated server listening on port {manager.Server.Port}.");
         }
         else
         {
             Log.Error($"The dedicated server could not listen on port {manager.networkPort}.");
+            Application.Quit(ExitCodes.CannotServe);
         }
     }
+
+    /// <summary>The limits a dedicated server puts on its clients, from "-maxFaults", "-joinTimeout" and "-idleTimeout".</summary>
+    public static Engine.Networking.ServerLimits ReadServerLimits(string[] args, Engine.Networking.ServerLimits defaults) => defaults with
+    {
+        MaxFaults = Math.Max(0, ReadArgsIntOrWarn(args, CommandLineFlags.MAX_FAULTS, defaults.MaxFaults)),
+        JoinTimeout = Math.Max(0, ReadArgsIntOrWarn(args, CommandLineFlags.JOIN_TIMEOUT, (int)defaults.JoinTimeout)),
+        IdleTimeout = Math.Max(0, ReadArgsIntOrWarn(args, CommandLineFlags.IDLE_TIMEOUT, (int)defaults.IdleTimeout)),
+    };
 
     /// <summary>
     /// The rule a dedicated server runs: the first registered rule, or the one "-gameRule"
     /// names (none when that name is not registered), with its bot count set from "-gameBotCount"
     /// (0 when absent). With no rule registered the manager's current rule stays.
     /// </summary>
-    public static BaseNetworkGameRule? SelectServerRule(string[] args, BaseNetworkGameRule? currentRule)
+    public static BaseNetworkGameRule? SelectServerRule(string[] args, BaseNetworkGameRule? currentRule, bool warn = false)
     {
         var rule = currentRule;
         if (GameRules.Count == 0)
@@ -109,9 +152,18 @@ public abstract class BaseNetworkGameInstance : Behaviour
         if (!string.IsNullOrEmpty(name))
         {
             rule = GameRules.TryGetValue(name, out var named) ? named : null;
+            if (rule is null && warn)
+            {
+                Log.Warning($"{ARG_SERVER_GAME_RULE} '{name}' names no rule (known: {string.Join(", ", GameRules.Keys)}); the server runs without a rule: no bots, no match timer.");
+            }
         }
 
-        var bots = ReadArgsInt(args, ARG_SERVER_BOT_COUNT, 0);
+        var bots = warn ? ReadArgsIntOrWarn(args, ARG_SERVER_BOT_COUNT, 0) : ReadArgsInt(args, ARG_SERVER_BOT_COUNT, 0);
+        if (bots < 0 && warn)
+        {
+            Log.Warning($"{ARG_SERVER_BOT_COUNT} {bots} is fewer than none; using 0.");
+            bots = 0;
+        }
         if (rule is not null)
         {
             rule.botCount = bots;
@@ -144,6 +196,22 @@ public abstract class BaseNetworkGameInstance : Behaviour
     {
         var text = ReadArgs(args, argName, defaultValue.ToString(CultureInfo.InvariantCulture));
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : defaultValue;
+    }
+
+    /// <summary>
+    /// <see cref="ReadArgsInt"/> that says so when it falls back: one warning naming the flag, the
+    /// value given and the value used instead.
+    /// </summary>
+    public static int ReadArgsIntOrWarn(string[]? args, string argName, int defaultValue)
+    {
+        var text = ReadArgs(args, argName, defaultValue.ToString(CultureInfo.InvariantCulture));
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+        {
+            return value;
+        }
+
+        Log.Warning($"{argName} '{text}' is not a whole number; using {defaultValue}.");
+        return defaultValue;
     }
 
     public static bool IsArgsProvided(string[]? args, string argName) => args is not null && Array.IndexOf(args, argName) >= 0;

@@ -63,30 +63,40 @@ public sealed class CommandLineLauncher : Behaviour
             if (!TryParseAddress(target, out var host, out var port))
             {
                 Log.Error($"-connect needs HOST:PORT, not \"{target}\".");
-                Application.Quit();
+                Application.Quit(ExitCodes.NeverConnected);
                 return;
             }
 
             manager.networkAddress = host;
             manager.networkPort = port;
             Log.Info($"Joining {host}:{port}.");
+            if (!Application.HasGraphicsDevice)
+            {
+                // Nobody watches a headless client: when its server is gone, so is it, and its exit code says how.
+                manager.ClientDisconnected += ended => Application.Quit(ended.WasConnected ? ExitCodes.ConnectionLost : ExitCodes.NeverConnected);
+            }
+
             manager.StartClient();
             return;
         }
 
         if (BaseNetworkGameInstance.IsArgsProvided(args, ARG_HOST))
         {
-            manager.networkPort = BaseNetworkGameInstance.ReadArgsInt(args, BaseNetworkGameInstance.ARG_SERVER_PORT, manager.networkPort);
+            manager.networkPort = BaseNetworkGameInstance.ReadArgsIntOrWarn(args, BaseNetworkGameInstance.ARG_SERVER_PORT, manager.networkPort);
             manager.onlineScene = BaseNetworkGameInstance.ReadArgs(args, BaseNetworkGameInstance.ARG_SERVER_GAME_ONLINE_SCENE, manager.onlineScene);
             var rule = BaseNetworkGameInstance.ReadArgs(args, BaseNetworkGameInstance.ARG_SERVER_GAME_RULE, string.Empty);
             if (rule.Length > 0 && BaseNetworkGameInstance.GameRules.TryGetValue(rule, out var named))
             {
                 manager.gameRule = named;
             }
+            else if (rule.Length > 0)
+            {
+                Log.Warning($"{BaseNetworkGameInstance.ARG_SERVER_GAME_RULE} '{rule}' names no rule (known: {string.Join(", ", BaseNetworkGameInstance.GameRules.Keys)}); hosting with {manager.gameRule?.name ?? "no rule"}.");
+            }
 
             if (manager.gameRule is not null)
             {
-                manager.gameRule.botCount = BaseNetworkGameInstance.ReadArgsInt(args, BaseNetworkGameInstance.ARG_SERVER_BOT_COUNT, manager.gameRule.botCount);
+                manager.gameRule.botCount = BaseNetworkGameInstance.ReadArgsIntOrWarn(args, BaseNetworkGameInstance.ARG_SERVER_BOT_COUNT, manager.gameRule.botCount);
             }
 
             manager.WriteBroadcastData();

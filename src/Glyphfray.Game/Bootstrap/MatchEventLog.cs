@@ -10,7 +10,8 @@ namespace Glyphfray.Game.Bootstrap;
 /// <summary>
 /// Writes what happens to this client's fighter, one JSON object per line, for tools and
 /// end-to-end tests: joined, spawned, respawned, died, hit (any fighter losing hp), killed,
-/// level, attribute, respawnRequest, scores. Lines go to standard output (a world's
+/// level, attribute, respawnRequest, scores, disconnected (with the reason, the server's words, and
+/// whether the client had ever connected). Lines go to standard output (a world's
 /// <see cref="TextWriter"/> service replaces it in tests).
 /// Life cycle: every frame it compares the fighters with what it saw last frame.
 /// </summary>
@@ -28,6 +29,8 @@ public sealed class MatchEventLog : Behaviour
     private ScriptedPlayer? hookedScript;
 
     private TextWriter Output => World.GetService<TextWriter>() ?? Console.Out;
+
+    protected override void Start() => HookManager();
 
     protected override void Update()
     {
@@ -124,6 +127,7 @@ public sealed class MatchEventLog : Behaviour
         if (hookedManager is null && GameNetworkManager.Singleton is { } manager)
         {
             hookedManager = manager;
+            manager.ClientDisconnected += ended => Write(new { @event = "disconnected", reason = ended.ReasonName, detail = ended.Detail, connected = ended.WasConnected });
             manager.ScoresReceived += scores => Write(new
             {
                 @event = "scores",

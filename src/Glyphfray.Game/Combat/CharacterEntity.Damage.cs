@@ -200,6 +200,8 @@ public partial class CharacterEntity
             body.Velocity = System.Numerics.Vector3.Zero;
         }
 
+        // The owner's next reports come from the spawn point: that is where they are measured from.
+        GetComponent<Arena.TransformMotion>()?.ServerTeleport(position);
         if (ConnectionToClient is not null)
         {
             TargetSpawn(ConnectionToClient, position);

@@ -150,8 +150,26 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager
             return;
         }
 
-        Server.AddPlayerForConnection(conn, character.GameObject, playerControllerId);
+        if (!Server.AddPlayerForConnection(conn, character.GameObject, playerControllerId))
+        {
+            // Nothing is left behind for a join that is refused.
+            Destroy(character.GameObject);
+            return;
+        }
+
         RegisterCharacter(character);
+        if (!conn.IsLocal)
+        {
+            conn.PlayerName = LogSafe(character.playerName);
+            Log.Info($"Connection {conn.ConnectionId} ({conn.Address}) joined as {conn.PlayerName}.");
+        }
+    }
+
+    /// <summary>A player's name as a log line may show it: no control characters (no forged lines), and not too long.</summary>
+    public static string LogSafe(string? name)
+    {
+        var text = new string((name ?? string.Empty).Where(c => !char.IsControl(c)).Take(40).ToArray());
+        return text.Length == 0 ? "\"\"" : text;
     }
 
     public override void OnServerDisconnect(NetworkConnection conn) => DestroyPlayersForConnection(conn);

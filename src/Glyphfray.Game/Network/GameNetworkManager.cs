@@ -66,6 +66,12 @@ public class GameNetworkManager : BaseNetworkGameManager
         return character;
     }
 
+    public override void OnStartServer()
+    {
+        base.OnStartServer();
+        Engine.Operations.ServerMetrics.Of(World).SetGauge("bots", () => Characters.Count(c => c is CharacterEntity { IsBot: true }));
+    }
+
     public override void UpdateScores(NetworkGameScore[] scores)
     {
         ScoresReceived?.Invoke(scores);

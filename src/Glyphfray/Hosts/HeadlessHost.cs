@@ -1,12 +1,17 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Networking;
+using Glyphfray.Engine.Operations;
 
 namespace Glyphfray.Hosts;
 
 /// <summary>
 /// Runs the world with no window: the dedicated server, and the headless client of tests. It
 /// never touches the windowing library, so it runs with no display and no GL or SDL video.
+/// A dedicated server also gets what an operator needs (ServerOperations): a metrics line at an
+/// interval and perhaps a metrics endpoint, the orchestrator's sidecar when the environment names
+/// one, and a drain on SIGTERM or SIGINT: no new players, the clients told why, then exit 0.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -15,8 +20,14 @@ public sealed class HeadlessHost
 
     public const string FirstFrameLine = "Running: the first frame is done.";
 
+    /// <summary>Longest a drain keeps the loop running so that the goodbyes get out.</summary>
+    public const double DrainSeconds = 1.5;
+
+    public const string DrainReason = "the server is shutting down";
+
     private readonly HostOptions options;
     private volatile string? stopSignal;
+    private int signals;
 
     private HeadlessHost(HostOptions options) => this.options = options;
 
@@ -29,7 +40,7 @@ public sealed class HeadlessHost
         catch (Exception e)
         {
             new ConsoleLogSink().Write(LogLevel.Error, $"The game stopped: {e}");
-            return 1;
+            return ExitCodes.Crashed;
         }
     }
 
@@ -42,15 +53,22 @@ public sealed class HeadlessHost
         var world = HostWorld.Create(options, hasGraphicsDevice: false, configure: w =>
         {
             w.Logger.Info($"Glyphfray {w.Process.Version} headless ({options.HeadlessReason}).");
+            foreach (var warning in options.Warnings)
+            {
+                w.Logger.Warning(warning);
+            }
+
             if (options.ScreenshotPath is not null)
             {
                 w.Logger.Warning($"{HostOptions.ScreenshotFlag} needs a window; a headless process draws nothing.");
             }
         });
         using var closing = HostWorld.Closing(world);
+        using var operations = new ServerOperations(world, options, Environment.GetEnvironmentVariable);
         var pacer = new FramePacer();
         var clock = Stopwatch.StartNew();
         var frames = 0;
+        double? drainUntil = null;
         string why;
         while (true)
         {
@@ -62,8 +80,16 @@ public sealed class HeadlessHost
 
             if (stopSignal is { } signal)
             {
-                why = signal;
-                break;
+                if (drainUntil is null && signals == 1 && operations.BeginDrain(DrainReason))
+                {
+                    drainUntil = clock.Elapsed.TotalSeconds + DrainSeconds;
+                }
+
+                if (drainUntil is null || clock.Elapsed.TotalSeconds >= drainUntil || signals > 1 || operations.Drained)
+                {
+                    why = signal;
+                    break;
+                }
             }
 
             if (frames >= options.QuitAfterFrames || clock.Elapsed.TotalSeconds >= options.QuitAfterSeconds)
@@ -72,7 +98,9 @@ public sealed class HeadlessHost
                 break;
             }
 
+            var started = Stopwatch.GetTimestamp();
             world.Frame();
+            operations.AfterFrame(Stopwatch.GetElapsedTime(started));
             if (++frames == 1)
             {
                 // Scripts and tests wait for this line: the scene is built and the loop is running.
@@ -84,12 +112,14 @@ public sealed class HeadlessHost
         }
 
         world.Logger.Info($"Stopping after {frames} frames: {why}.");
-        return 0;
+        operations.Stop();
+        return world.Process.QuitRequested ? world.Process.ExitCode : ExitCodes.Ok;
     }
 
     private void OnSignal(PosixSignalContext context)
     {
         context.Cancel = true;
+        Interlocked.Increment(ref signals);
         stopSignal = context.Signal == PosixSignal.SIGINT ? "interrupted (SIGINT)" : "terminated (SIGTERM)";
     }
 }

@@ -5,13 +5,13 @@ namespace Glyphfray.Hosts;
 /// <summary>What the command line and the environment ask of this process.</summary>
 public sealed class HostOptions
 {
-    public const string DedicatedServerFlag = "-gameServerStart";
-    public const string HeadlessFlag = "-headless";
-    public const string QuitAfterFramesFlag = "-quitAfterFrames";
-    public const string QuitAfterSecondsFlag = "-quitAfterSeconds";
-    public const string ScreenshotFlag = "-screenshot";
-    public const string ScreenshotFrameFlag = "-screenshotFrame";
-    public const string PreviewLayoutFlag = "-previewLayout";
+    public const string DedicatedServerFlag = Game.Bootstrap.BaseNetworkGameInstance.ARG_SERVER_START;
+    public const string HeadlessFlag = Game.Bootstrap.CommandLineFlags.HEADLESS;
+    public const string QuitAfterFramesFlag = Game.Bootstrap.CommandLineFlags.QUIT_AFTER_FRAMES;
+    public const string QuitAfterSecondsFlag = Game.Bootstrap.CommandLineFlags.QUIT_AFTER_SECONDS;
+    public const string ScreenshotFlag = Game.Bootstrap.CommandLineFlags.SCREENSHOT;
+    public const string ScreenshotFrameFlag = Game.Bootstrap.CommandLineFlags.SCREENSHOT_FRAME;
+    public const string PreviewLayoutFlag = Game.Bootstrap.CommandLineFlags.PREVIEW_LAYOUT;
     public const int DefaultScreenshotFrame = 30;
 
     private HostOptions(string[] args) => Args = args;
@@ -39,6 +39,17 @@ public sealed class HostOptions
     /// <summary>A layout file to open over the start screen (designers' preview, widget tests).</summary>
     public string? PreviewLayout { get; private init; }
 
+    /// <summary>Seconds between two metrics lines of a dedicated server; 0 for none.</summary>
+    public double MetricsInterval { get; private init; } = DefaultMetricsInterval;
+
+    /// <summary>Loopback port of the metrics text endpoint; none for no endpoint.</summary>
+    public int? MetricsPort { get; private init; }
+
+    /// <summary>What was wrong with the host's own flags, for the log once there is one.</summary>
+    public IReadOnlyList<string> Warnings { get; private init; } = Array.Empty<string>();
+
+    public const double DefaultMetricsInterval = 60;
+
     public static HostOptions Parse(string[] args, Func<string, string?> getEnv)
     {
         var reason = Has(args, DedicatedServerFlag) ? "dedicated server"
@@ -46,8 +57,22 @@ public sealed class HostOptions
             : OperatingSystem.IsLinux() && string.IsNullOrEmpty(getEnv("DISPLAY")) && string.IsNullOrEmpty(getEnv("WAYLAND_DISPLAY"))
                 ? "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)"
                 : null;
+        var warnings = new List<string>();
+        var interval = Lenient(args, Game.Bootstrap.CommandLineFlags.METRICS_INTERVAL, DefaultMetricsInterval, warnings);
+        if (interval < 0)
+        {
+            warnings.Add($"{Game.Bootstrap.CommandLineFlags.METRICS_INTERVAL} {interval} is below 0; using 0 (no metrics lines).");
+            interval = 0;
+        }
+
+        var port = Value(args, Game.Bootstrap.CommandLineFlags.METRICS_PORT) is null
+            ? (int?)null
+            : (int)Lenient(args, Game.Bootstrap.CommandLineFlags.METRICS_PORT, 0, warnings);
         return new HostOptions(args)
         {
+            MetricsInterval = interval,
+            MetricsPort = port is > 0 ? port : null,
+            Warnings = warnings,
             Headless = reason is not null,
             HeadlessReason = reason ?? string.Empty,
             QuitAfterFrames = Number(args, QuitAfterFramesFlag, int.Parse),
@@ -72,6 +97,24 @@ public sealed class HostOptions
         }
 
         return null;
+    }
+
+    /// <summary>A number flag that falls back to its default with a warning instead of stopping the process.</summary>
+    private static double Lenient(string[] args, string flag, double fallback, List<string> warnings)
+    {
+        var text = Value(args, flag);
+        if (text is null)
+        {
+            return fallback;
+        }
+
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value))
+        {
+            return value;
+        }
+
+        warnings.Add($"{flag} '{text}' is not a number; using {fallback.ToString(CultureInfo.InvariantCulture)}.");
+        return fallback;
     }
 
     private static T? Number<T>(string[] args, string flag, Func<string, T> parse) where T : struct

@@ -17,4 +17,7 @@ public enum DisconnectReason
 
     /// <summary>The server closed this client's connection.</summary>
     Kicked,
+
+    /// <summary>The server is stopping and said so before it went (a drain): the detail says why.</summary>
+    ServerStopped,
 }

@@ -137,8 +137,8 @@ public sealed class LiteNetClient : ITransportClient
         return true;
     }
 
-    private TransportEvent Ended(DisconnectReason reason) =>
-        TransportEvent.ForDisconnected(0, reason, address);
+    private TransportEvent Ended(DisconnectReason reason, string detail = "") =>
+        TransportEvent.ForDisconnected(0, reason, address, detail);
 
     // LiteNetLib in manual mode calls these only from inside PollEvents, so from inside Poll.
 
@@ -162,7 +162,7 @@ public sealed class LiteNetClient : ITransportClient
         IsConnected = false;
         if (LiteNetSupport.ReasonOf(info) is { } reason)
         {
-            output?.Add(Ended(reason));
+            output?.Add(Ended(reason.Reason, reason.Detail));
         }
     }
 

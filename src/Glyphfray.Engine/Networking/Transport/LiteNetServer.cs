@@ -9,19 +9,22 @@ public sealed class LiteNetServer : ITransportServer
 {
     private readonly LiteNetSettings settings;
     private readonly InboundDropLayer drops;
+    private readonly SourceLimiter limiter;
     private readonly PacketArena arena = new();
     private readonly Dictionary<int, NetPeer> peers = new();
     private readonly Stopwatch clock = new();
     private NetManager? manager;
     private List<TransportEvent>? output;
     private double lastPoll;
+    private long readBefore;
     private int maxConnections;
     private int nextConnectionId = 1;
 
     internal LiteNetServer(LiteNetSettings settings)
     {
         this.settings = settings;
-        drops = new InboundDropLayer(settings.InboundDropRate, settings.DropSeed);
+        limiter = new SourceLimiter(settings);
+        drops = new InboundDropLayer(settings.InboundDropRate, settings.DropSeed) { Limiter = limiter };
     }
 
     public bool IsActive => manager is not null;
@@ -36,6 +39,17 @@ public sealed class LiteNetServer : ITransportServer
     }
 
     public int DroppedPackets => drops.Dropped;
+
+    /// <summary>Datagrams from sources that are not connected, dropped for being over their budget.</summary>
+    public long RefusedDatagrams => limiter.Refused;
+
+    /// <summary>Connection requests among them.</summary>
+    public long RefusedConnectRequests => limiter.RefusedConnectRequests;
+
+    /// <summary>Every datagram read from the socket so far.</summary>
+    public long DatagramsRead => drops.Datagrams;
+
+    public string? RefuseNewConnections { get; set; }
 
     public bool Start(int port, int maxConnections)
     {
@@ -66,11 +80,11 @@ public sealed class LiteNetServer : ITransportServer
     public bool Send(int connectionId, int channel, ReadOnlySpan<byte> data) =>
         peers.TryGetValue(connectionId, out var peer) && LiteNetSupport.Send(peer, channel, data);
 
-    public void Disconnect(int connectionId)
+    public void Disconnect(int connectionId, DisconnectReason reason = DisconnectReason.Kicked, string detail = "")
     {
         if (manager is not null && peers.Remove(connectionId, out var peer))
         {
-            LiteNetSupport.Kick(manager, peer);
+            LiteNetSupport.Disconnect(manager, peer, reason, detail);
         }
     }
 
@@ -87,6 +101,16 @@ public sealed class LiteNetServer : ITransportServer
         try
         {
             LiteNetSupport.Pump(manager, clock, ref lastPoll);
+            // One pump reads at most a chunk of datagrams: keep reading while the socket had more,
+            // within the budget, so that a busy socket neither starves real clients nor the frame.
+            var deadline = Stopwatch.GetTimestamp() + (long)(settings.ReceiveBudget.TotalSeconds * Stopwatch.Frequency);
+            while (drops.Datagrams - readBefore >= manager.MaxPacketPerManualReceive && Stopwatch.GetTimestamp() < deadline)
+            {
+                readBefore = drops.Datagrams;
+                manager.PollEvents();
+            }
+
+            readBefore = drops.Datagrams;
         }
         finally
         {
@@ -94,11 +118,16 @@ public sealed class LiteNetServer : ITransportServer
         }
     }
 
-    public void Stop()
+    public void Stop(string detail = "")
     {
         if (manager is null)
         {
             return;
+        }
+
+        if (!string.IsNullOrEmpty(detail))
+        {
+            LiteNetSupport.DisconnectAll(manager, detail);
         }
 
         manager.Stop(sendDisconnectMessages: true);
@@ -112,9 +141,15 @@ public sealed class LiteNetServer : ITransportServer
 
     private void OnConnectionRequest(ConnectionRequest request)
     {
+        if (RefuseNewConnections is { } refusal)
+        {
+            LiteNetSupport.Refuse(request, refusal);
+            return;
+        }
+
         if (peers.Count >= maxConnections)
         {
-            request.Reject();
+            LiteNetSupport.Refuse(request, "the server is full");
             return;
         }
 
@@ -153,7 +188,7 @@ public sealed class LiteNetServer : ITransportServer
     {
         if (peer.Tag is Known known && peers.Remove(known.Id) && LiteNetSupport.ReasonOf(info) is { } reason)
         {
-            output?.Add(TransportEvent.ForDisconnected(known.Id, reason, known.Address));
+            output?.Add(TransportEvent.ForDisconnected(known.Id, reason.Reason, known.Address, reason.Detail));
         }
     }
 

@@ -18,4 +18,22 @@ public sealed record LiteNetSettings
 
     /// <summary>Seed of the drop decisions, so that a fault test loses the same packets each run.</summary>
     public int DropSeed { get; init; } = 1;
+
+    /// <summary>
+    /// Longest a server's poll keeps reading its socket. It reads until the socket is empty or
+    /// this much time has gone, so a flood can slow a frame by this much but never stop it.
+    /// </summary>
+    public TimeSpan ReceiveBudget { get; init; } = TimeSpan.FromMilliseconds(8);
+
+    /// <summary>Datagrams per second one source address that is not connected may send (any kind).</summary>
+    public double UnconnectedPerSecond { get; init; } = 60;
+
+    /// <summary>How many such datagrams a source may send at once before its rate applies.</summary>
+    public double UnconnectedBurst { get; init; } = 120;
+
+    /// <summary>Connection requests per second one source address may send (a client retries a few times a second).</summary>
+    public double ConnectRequestsPerSecond { get; init; } = 8;
+
+    /// <summary>How many connection requests a source may send at once before its rate applies.</summary>
+    public double ConnectRequestBurst { get; init; } = 32;
 }

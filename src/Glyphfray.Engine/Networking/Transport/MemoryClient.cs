@@ -77,7 +77,7 @@ public sealed class MemoryClient : ITransportClient
                     events.Add(TransportEvent.ForData(0, packet.Channel, arena.Copy(packet.Data), serverAddress));
                     break;
                 default:
-                    End(events, packet.Reason);
+                    End(events, packet.Reason, packet.Detail);
                     return;
             }
         }
@@ -85,10 +85,10 @@ public sealed class MemoryClient : ITransportClient
 
     public void Dispose() => Disconnect();
 
-    private void End(List<TransportEvent> events, DisconnectReason reason)
+    private void End(List<TransportEvent> events, DisconnectReason reason, string detail = "")
     {
         Link = null;
         IsConnected = false;
-        events.Add(TransportEvent.ForDisconnected(0, reason, serverAddress));
+        events.Add(TransportEvent.ForDisconnected(0, reason, serverAddress, detail));
     }
 }

@@ -29,11 +29,11 @@ public sealed class MemoryDirection
             return;
         }
 
-        queue.Enqueue(new MemoryPacket(MemoryPacketKind.Data, channel, data.ToArray(), DisconnectReason.Closed));
+        queue.Enqueue(new MemoryPacket(MemoryPacketKind.Data, channel, data.ToArray(), DisconnectReason.Closed, string.Empty));
     }
 
-    internal void Signal(MemoryPacketKind kind, DisconnectReason reason) =>
-        queue.Enqueue(new MemoryPacket(kind, 0, null, reason));
+    internal void Signal(MemoryPacketKind kind, DisconnectReason reason, string detail = "") =>
+        queue.Enqueue(new MemoryPacket(kind, 0, null, reason, LiteNetSupport.Cut(detail)));
 
     internal bool TryTake(out MemoryPacket packet) => queue.TryDequeue(out packet);
 

@@ -50,11 +50,13 @@ public sealed class MemoryServer : ITransportServer
         return true;
     }
 
-    public void Disconnect(int connectionId)
+    public string? RefuseNewConnections { get; set; }
+
+    public void Disconnect(int connectionId, DisconnectReason reason = DisconnectReason.Kicked, string detail = "")
     {
         if (open.Remove(connectionId, out var link))
         {
-            link.ToClient.Signal(MemoryPacketKind.Ended, DisconnectReason.Kicked);
+            link.ToClient.Signal(MemoryPacketKind.Ended, reason, detail);
         }
     }
 
@@ -82,7 +84,7 @@ public sealed class MemoryServer : ITransportServer
                 if (packet.Kind == MemoryPacketKind.Ended)
                 {
                     ended.Add(id);
-                    events.Add(TransportEvent.ForDisconnected(id, packet.Reason, link.ClientAddress));
+                    events.Add(TransportEvent.ForDisconnected(id, packet.Reason, link.ClientAddress, packet.Detail));
                     break;
                 }
 
@@ -98,7 +100,7 @@ public sealed class MemoryServer : ITransportServer
         ended.Clear();
     }
 
-    public void Stop()
+    public void Stop(string detail = "")
     {
         if (!IsActive)
         {
@@ -107,7 +109,7 @@ public sealed class MemoryServer : ITransportServer
 
         foreach (var link in open.Values)
         {
-            link.ToClient.Signal(MemoryPacketKind.Ended, DisconnectReason.Closed);
+            link.ToClient.Signal(MemoryPacketKind.Ended, string.IsNullOrEmpty(detail) ? DisconnectReason.Closed : DisconnectReason.ServerStopped, detail);
         }
 
         // Requests nobody answered go the way of a connect to a server that is not there.
@@ -134,9 +136,15 @@ public sealed class MemoryServer : ITransportServer
             return;
         }
 
+        if (RefuseNewConnections is { } refusal)
+        {
+            request.ToClient.Signal(MemoryPacketKind.Ended, DisconnectReason.Refused, refusal);
+            return;
+        }
+
         if (open.Count >= maxConnections)
         {
-            request.ToClient.Signal(MemoryPacketKind.Ended, DisconnectReason.Refused);
+            request.ToClient.Signal(MemoryPacketKind.Ended, DisconnectReason.Refused, "the server is full");
             return;
         }
 

@@ -13,6 +13,8 @@ public sealed class ReplicationFuzzTests
         using var rig = new NetRig();
         var server = rig.NewPeer("server");
         var good = rig.NewPeer("good");
+        // Here the attacker must stay connected through the whole flood; sending it away is tested on its own.
+        server.Server.Limits = new ServerLimits { MaxFaults = 0 };
         server.Do(() => server.Manager.StartServer());
         good.Do(() => good.Manager.StartClient());
         rig.RunUntil(() => good.Client.LocalPlayers.Count == 1);

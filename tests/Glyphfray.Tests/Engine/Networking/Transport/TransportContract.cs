@@ -5,7 +5,7 @@ using Glyphfray.Engine.Networking.Transport;
 namespace Glyphfray.Tests.Engine.Networking.Transport;
 
 /// <summary>An event as a test keeps it: the data copied out right after the poll that gave it.</summary>
-public sealed record Heard(TransportEventKind Kind, int ConnectionId, int Channel, byte[] Data, DisconnectReason Reason, string Address);
+public sealed record Heard(TransportEventKind Kind, int ConnectionId, int Channel, byte[] Data, DisconnectReason Reason, string Address, string Detail = "");
 
 /// <summary>
 /// What every transport must do, whichever it is. A real-time transport is polled every
@@ -82,7 +82,7 @@ public abstract class TransportContract : IDisposable
             poll(scratch);
             foreach (var e in scratch)
             {
-                log.Add(new Heard(e.Kind, e.ConnectionId, e.Channel, e.Data.ToArray(), e.Reason, e.Address));
+                log.Add(new Heard(e.Kind, e.ConnectionId, e.Channel, e.Data.ToArray(), e.Reason, e.Address, e.Detail));
             }
         }
     }
@@ -263,6 +263,64 @@ public abstract class TransportContract : IDisposable
         var initiatorLog = how == "client leaves" ? clientLog : serverLog;
         Assert.DoesNotContain(initiatorLog, e => e.Kind == TransportEventKind.Disconnected);
         Assert.Single(serverLog.Concat(clientLog), e => e.Kind == TransportEventKind.Disconnected);
+    }
+
+    public static TheoryData<string, DisconnectReason, string> Explained => new()
+    {
+        { "kick", DisconnectReason.Kicked, "too many refused messages (51)" },
+        { "drain", DisconnectReason.ServerStopped, "the server is shutting down" },
+        { "stop", DisconnectReason.ServerStopped, "maintenance: back at 10:00" },
+        { "full", DisconnectReason.Refused, "the server is full" },
+        { "refusing", DisconnectReason.Refused, "the server is shutting down" },
+        // Longer than a disconnect may carry: cut to the limit, still whole characters.
+        { "kick", DisconnectReason.Kicked, string.Concat(Enumerable.Repeat("é", 150)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Explained))]
+    public void A_server_that_ends_or_refuses_a_connection_tells_the_client_why(string how, DisconnectReason reason, string detail)
+    {
+        ITransportClient client;
+        List<Heard> clientLog;
+        if (how is "full" or "refusing")
+        {
+            var (server, _) = StartServer(maxConnections: 1);
+            if (how == "full")
+            {
+                var (first, _) = Connect(server);
+                Until(() => first.IsConnected, "the first client");
+            }
+            else
+            {
+                server.RefuseNewConnections = detail;
+            }
+
+            (client, clientLog) = Connect(server);
+        }
+        else
+        {
+            var (server, _, connected, log, id) = Connected();
+            (client, clientLog) = (connected, log);
+            switch (how)
+            {
+                case "kick":
+                    server.Disconnect(id, DisconnectReason.Kicked, detail);
+                    break;
+                case "drain":
+                    server.Disconnect(id, DisconnectReason.ServerStopped, detail);
+                    break;
+                default:
+                    server.Stop(detail);
+                    break;
+            }
+        }
+
+        Until(() => Ended(clientLog) is not null, "the client to hear why");
+        var ended = Ended(clientLog)!;
+        Assert.Equal(reason, ended.Reason);
+        var expected = System.Text.Encoding.UTF8.GetByteCount(detail) <= ITransportServer.MaxDetailBytes ? detail : detail[..(ITransportServer.MaxDetailBytes / 2)];
+        Assert.Equal(expected, ended.Detail);
+        Assert.False(client.IsConnected);
     }
 
     [Fact]
