@@ -76,8 +76,8 @@ public sealed partial class TransformMotion
 
     /// <summary>
     /// Server side: the server puts the object somewhere itself (a spawn point). The position
-    /// becomes the reference for the next reports, everyone glides there, and reports from before
-    /// the move that are still on their way are ignored.
+    /// becomes the reference for the next reports, and reports from before the move that are
+    /// still on their way are ignored.
     /// </summary>
     public void ServerTeleport(Vector3 position)
     {
@@ -92,7 +92,7 @@ public sealed partial class TransformMotion
             staleBudget = moveBudget;
         }
 
-        NetworksyncPos(position);
+        // The replicated position stays the owner's to report: only the reference of the checks moves.
         teleportTarget = position;
         teleportAt = World.Time.RealtimeSinceStartupAsDouble;
         moveBudget = BudgetCapacity;
@@ -167,6 +167,8 @@ public sealed partial class TransformMotion
         }
 
         moveBudget -= distance;
+        // Once a report is taken, the move is behind us: later ones are never mistaken for stale.
+        teleportTarget = null;
         Accept(pos, rot);
     }
 
