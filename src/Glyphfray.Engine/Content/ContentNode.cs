@@ -82,6 +82,17 @@ public sealed class ContentNode
 
     public Vector3 Vector3(string name) => Has(name) ? Vector3(name, default) : throw Missing(name, "a list of three numbers");
 
+    public Vector2 Vector2(string name, Vector2 defaultValue)
+    {
+        if (!Has(name))
+        {
+            return MarkRead(name, defaultValue);
+        }
+
+        var numbers = Numbers(name, 2);
+        return new Vector2(numbers[0], numbers[1]);
+    }
+
     public Color Color(string name, Color defaultValue)
     {
         if (!Has(name))

@@ -376,5 +376,6 @@ public sealed class SceneContent
         });
         AnimationContent.Register(this);
         EffectsContent.Register(this);
+        ScreenShapeContent.Register(this);
     }
 }

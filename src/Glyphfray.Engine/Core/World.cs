@@ -5,7 +5,10 @@ namespace Glyphfray.Engine.Core;
 /// <summary>Points in a frame where engine services (network, physics, drawing) do their work.</summary>
 public enum FrameStage
 {
-    /// <summary>First thing in a frame: network events arrive.</summary>
+    /// <summary>First thing in a frame: the devices are read, so the whole frame sees one state of the input.</summary>
+    PollInput,
+
+    /// <summary>Then network events arrive.</summary>
     PollNetwork,
 
     /// <summary>After each fixed step's FixedUpdate pass: the physics step and its contacts.</summary>
@@ -42,7 +45,7 @@ public sealed class WorldOptions
 /// store, services and every piece of state the game declares static (<see cref="WorldLocal{T}"/>).
 /// A process normally has one; tests run a server and clients as several worlds in one process
 /// and step them in turn on one thread.
-/// Frame order: poll network, fixed steps (FixedUpdate, physics, contacts), Update, routines,
+/// Frame order: poll input, poll network, fixed steps (FixedUpdate, physics, contacts), Update, routines,
 /// LateUpdate, draw, end-of-frame routines, send network state, destroy queue, scene load.
 /// </summary>
 public sealed class World : IDisposable
@@ -240,6 +243,7 @@ public sealed class World : IDisposable
         t.gameTime += delta;
         t.frameCount++;
 
+        RunStage(FrameStage.PollInput);
         RunStage(FrameStage.PollNetwork);
         Lifecycle.RunPendingStarts();
 

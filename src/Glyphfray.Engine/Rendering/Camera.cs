@@ -17,6 +17,10 @@ public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
+    // Every enabled camera of each world, so that finding the main one every frame (labels
+    // facing it, the audio listener) neither searches the scene nor allocates.
+    private static readonly WorldLocal<List<Camera>> enabledCameras = new(() => new List<Camera>());
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
@@ -31,22 +35,26 @@ public sealed class Camera : Behaviour
     /// <summary>Clear the viewport to this colour first; null keeps what earlier cameras drew.</summary>
     public Color? ClearColor { get; set; }
 
-    /// <summary>The enabled camera tagged "MainCamera" in the running world, if any.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            foreach (var camera in World.Current.FindObjectsOfType<Camera>())
-            {
-                if (camera.IsActiveAndEnabled && camera.CompareTag(MainCameraTag))
-                {
-                    return camera;
-                }
-            }
+    /// <summary>The enabled camera tagged "MainCamera" in the running world, if any (the first enabled of several).</summary>
+    public static Camera? Main => MainOf(World.Current);
 
-            return null;
+    public static Camera? MainOf(World world)
+    {
+        var cameras = enabledCameras.In(world);
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i].IsActiveAndEnabled && cameras[i].CompareTag(MainCameraTag))
+            {
+                return cameras[i];
+            }
         }
+
+        return null;
     }
+
+    protected override void OnEnable() => enabledCameras.In(World).Add(this);
+
+    protected override void OnDisable() => enabledCameras.In(World).Remove(this);
 
     public float Aspect(int screenWidth, int screenHeight)
     {

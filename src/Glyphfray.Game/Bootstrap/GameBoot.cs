@@ -25,6 +25,10 @@ public static class GameBoot
         {
             // Until the audio settings arrive and take over, gameplay sounds play at full level.
             Settings.GameSounds.EffectsLevel ??= () => 1f;
+
+            // The input is read from the very first frame; whether on-screen controls play is the player's choice.
+            Engine.Input.InputSystem.Of(world);
+            Control.ControlSettings.Apply();
         }
 
         GameContent.Load(world);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Glyphfray.Engine.Audio;
 using Glyphfray.Engine.Core;
+using Glyphfray.Game.Control;
 using Glyphfray.Game.Settings;
 
 namespace Glyphfray.Game.Combat;
@@ -223,9 +224,8 @@ public partial class CharacterEntity
             return;
         }
 
-        if (ReloadInputPressed)
+        if (InputManager.GetButtonDown(InputManager.BUTTON_RELOAD))
         {
-            ReloadInputPressed = false;
             Reload();
         }
 
@@ -234,7 +234,4 @@ public partial class CharacterEntity
             Reload();
         }
     }
-
-    /// <summary>Set by the input layer for a frame in which "Reload" was pressed.</summary>
-    public bool ReloadInputPressed { get; set; }
 }

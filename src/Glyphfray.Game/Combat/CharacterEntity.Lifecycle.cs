@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Rendering;
 using Glyphfray.Game.Bootstrap;
+using Glyphfray.Game.Control;
 using Glyphfray.Game.Hud;
 using Glyphfray.Game.Settings;
 using Glyphfray.Game.Arena;
@@ -28,6 +30,7 @@ public partial class CharacterEntity
         OnWeaponsChanged(selectWeapons);
         OnWeaponChanged(selectWeaponIndex);
         NetworkattackingActionId(-1);
+        OnCameraSwitched();
     }
 
     public override void OnStartClient()
@@ -47,6 +50,12 @@ public partial class CharacterEntity
         base.OnStartLocalPlayer();
         Hp = TotalHp;
         animator = characterModel?.TempAnimController;
+        if (FindObjectOfType<FollowCamera>() is { } follow)
+        {
+            follow.target = Transform;
+            targetCamera = follow.GetComponent<Camera>();
+        }
+
         foreach (var obj in localPlayerObjects)
         {
             obj.SetActive(true);
@@ -55,6 +64,7 @@ public partial class CharacterEntity
         CmdReady();
         GameModel.LocalPlayer = this;
         EnableAgent();
+        _movementAction = UpdateMovementsCamera1;
         Invoke(LateInit, LATE_INIT_DELAY);
     }
 

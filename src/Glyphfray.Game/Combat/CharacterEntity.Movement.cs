@@ -1,12 +1,34 @@
 using System.Numerics;
 using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Input;
 using Glyphfray.Engine.Physics;
+using Glyphfray.Game.Control;
 
 namespace Glyphfray.Game.Combat;
 
-/// <summary>Animation parameters of every fighter, ground and lava contacts, and the remote-motion check.</summary>
+/// <summary>
+/// The local player's movement from the input (two schemes: turn-and-advance, the one in use, and
+/// direct), jumps and the attack input; animation parameters of every fighter, ground and lava
+/// contacts, and the remote-motion check. The owning client moves its fighter's body here and the
+/// position sync reports it; every other copy glides.
+/// </summary>
 public partial class CharacterEntity
 {
+    /// <summary>Degrees per second the keyboard turns the fighter (turn-and-advance).</summary>
+    public const float KEYBOARD_TURN_RATE = 200f;
+
+    /// <summary>Degrees per second a full joystick deflection turns the fighter.</summary>
+    public const float JOYSTICK_TURN_RATE = 130f;
+
+    /// <summary>Size of the wish vector per second at full advance; Move normalises what is longer than 1.</summary>
+    public const float ADVANCE = 100f;
+
+    /// <summary>Joystick deflections up to this count as none (the keyboard is read instead).</summary>
+    public const float JOYSTICK_THRESHOLD = 0.01f;
+
+    /// <summary>Share of the way per second that <see cref="Rotate"/> turns toward its heading.</summary>
+    public const float ROTATE_RATE = 5f;
+
     public const string ANIM_MOVE_SPEED = "MoveSpeed";
     public const string ANIM_JUMP_SPEED = "JumpSpeed";
     public const string ANIM_IS_DEAD = "IsDead";
@@ -76,8 +98,182 @@ public partial class CharacterEntity
         }
     }
 
-    /// <summary>The movement scheme the local player's fighter runs every physics step (set by the input layer).</summary>
+    /// <summary>The movement scheme the local player's fighter runs every physics step.</summary>
     public Action? _movementAction;
+
+    /// <summary>Chooses the scheme for a camera mode: 1 turn-and-advance, 0 direct; any other mode keeps the scheme.</summary>
+    public void OnCameraSwitched()
+    {
+        switch (CameraSwitcher.Mode)
+        {
+            case 1:
+                _movementAction = UpdateMovementsCamera1;
+                break;
+            case 0:
+                _movementAction = UpdateMovementsCamera0;
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Turn-and-advance: the on-screen joystick (or, where there is none in use, the stick of the
+    /// movement axes) turns and drives; otherwise A/D or the side arrows turn and W/S or up/down
+    /// advance. Keys of both directions held: right and forward win.
+    /// </summary>
+    public void UpdateMovementsCamera1()
+    {
+        var dt = Time.FixedDeltaTime;
+        var j = MoveStick();
+        Vector3 wish;
+        if (!KeyboardInputListener.IsKeyboardKeyDown && j.Length() > JOYSTICK_THRESHOLD)
+        {
+            Transform.Rotate(Vector3.UnitY, j.X * JOYSTICK_TURN_RATE * dt);
+            wish = Transform.Forward * (j.Y * ADVANCE);
+        }
+        else
+        {
+            var keys = HeldMovementKeys();
+            var turn = keys.Right ? KEYBOARD_TURN_RATE : keys.Left ? -KEYBOARD_TURN_RATE : 0f;
+            Transform.Rotate(Vector3.UnitY, turn * dt);
+            var advance = keys.Up ? ADVANCE : keys.Down ? -ADVANCE : 0f;
+            wish = Transform.Forward * advance;
+        }
+
+        Move(wish * dt);
+        AttackAndJump();
+    }
+
+    /// <summary>
+    /// Direct: the movement axes move the fighter in world axes; it faces where it moves (or where
+    /// the keys point, at once), and on a phone the second stick ("Mouse X", "Mouse Y") aims.
+    /// </summary>
+    public void UpdateMovementsCamera0()
+    {
+        var h = InputManager.GetAxis(InputManager.AXIS_HORIZONTAL);
+        var v = InputManager.GetAxis(InputManager.AXIS_VERTICAL);
+        var direction = new Vector3(h, 0f, v);
+        Move(direction);
+        var keyboard = KeyboardInputListener.IsKeyboardKeyDown;
+        if (!keyboard && direction.Length() > JOYSTICK_THRESHOLD)
+        {
+            Rotate(new Vector2(h, v));
+        }
+        else if (KeyboardYaw(HeldMovementKeys()) is { } yaw)
+        {
+            Transform.EulerAngles = new Vector3(0f, yaw, 0f);
+        }
+
+        if (InputManager.IsMobilePlatform && !keyboard)
+        {
+            Rotate(new Vector2(InputManager.GetAxis(InputManager.AXIS_MOUSE_X), InputManager.GetAxis(InputManager.AXIS_MOUSE_Y)));
+        }
+
+        AttackAndJump();
+    }
+
+    /// <summary>The end of both schemes: the attack input, every step, then a jump from the ground.</summary>
+    private void AttackAndJump()
+    {
+        var mobile = InputManager.IsMobilePlatform;
+        InputManager.useMobileInputOnNonMobile = mobile;
+        var keyboard = KeyboardInputListener.IsKeyboardKeyDown;
+        var wanted = !mobile || keyboard
+            ? AttackButton.IsPressed || InputManager.GetDeviceButton(InputManager.BUTTON_ATTACK)
+            : AttackButton.IsPressed;
+        wanted = wanted
+            || InputManager.GetKeyDown(KeyCode.Return) || InputManager.GetKeyDown(KeyCode.E)
+            || InputManager.GetKeyDown(KeyCode.LeftControl) || InputManager.GetKeyDown(KeyCode.RightControl);
+        if (wanted)
+        {
+            Attack();
+        }
+        else
+        {
+            StopAttack();
+        }
+
+        if (isGround && (InputManager.GetButton(InputManager.BUTTON_JUMP) || InputManager.GetKeyDown(KeyCode.Space)) && Body is { } rigidbody)
+        {
+            var velocity = rigidbody.Velocity;
+            rigidbody.Velocity = new Vector3(velocity.X, CalculateJumpVerticalSpeed(), velocity.Z);
+            isGround = false;
+        }
+    }
+
+    /// <summary>Turns toward a direction seen from the camera: its yaw plus the camera's, in whole degrees.</summary>
+    public void Rotate(Vector2 direction)
+    {
+        if (direction.LengthSquared() == 0f)
+        {
+            return;
+        }
+
+        var cameraYaw = targetCamera.IsAlive() ? targetCamera.Transform.EulerAngles.Y : 0f;
+        // Both yaws in [0, 360) before the sum is cut to whole degrees, as Euler angles read back.
+        var heading = MathF.Truncate(Rotation.Wrap360(MathF.Atan2(direction.X, direction.Y) * Rotation.Rad2Deg) + cameraYaw);
+        Transform.Rotation = Rotation.Slerp(Transform.Rotation, Rotation.Euler(0f, heading, 0f), Time.FixedDeltaTime * ROTATE_RATE);
+    }
+
+    /// <summary>The yaw the held movement keys point at (pairs within one family: arrows with arrows, letters with letters); none without a key.</summary>
+    public static float? KeyboardYaw(MovementKeys keys)
+    {
+        var a = keys.Arrows;
+        var l = keys.Letters;
+        if ((a.Right && a.Up) || (l.Right && l.Up))
+        {
+            return 45f;
+        }
+
+        if ((a.Left && a.Up) || (l.Left && l.Up))
+        {
+            return 325f;
+        }
+
+        if ((a.Left && a.Down) || (l.Left && l.Down))
+        {
+            return 230f;
+        }
+
+        if ((a.Right && a.Down) || (l.Right && l.Down))
+        {
+            return 135f;
+        }
+
+        return keys.Right ? 90f : keys.Left ? 270f : keys.Up ? 0f : keys.Down ? 180f : null;
+    }
+
+    /// <summary>Which movement keys are held, by family.</summary>
+    public readonly record struct MovementKeys(KeyFamily Arrows, KeyFamily Letters)
+    {
+        public bool Right => Arrows.Right || Letters.Right;
+
+        public bool Left => Arrows.Left || Letters.Left;
+
+        public bool Up => Arrows.Up || Letters.Up;
+
+        public bool Down => Arrows.Down || Letters.Down;
+    }
+
+    public readonly record struct KeyFamily(bool Right, bool Left, bool Up, bool Down);
+
+    private static MovementKeys HeldMovementKeys() => new(
+        new KeyFamily(InputManager.GetKey(KeyCode.RightArrow), InputManager.GetKey(KeyCode.LeftArrow), InputManager.GetKey(KeyCode.UpArrow), InputManager.GetKey(KeyCode.DownArrow)),
+        new KeyFamily(InputManager.GetKey(KeyCode.D), InputManager.GetKey(KeyCode.A), InputManager.GetKey(KeyCode.W), InputManager.GetKey(KeyCode.S)));
+
+    /// <summary>
+    /// The on-screen joystick's deflection; where it is not deflected, the movement axes unsmoothed
+    /// (a pad's left stick: keys are read as keys before this matters).
+    /// </summary>
+    private static Vector2 MoveStick()
+    {
+        var j = MobileJoystick.Instance?.Direction ?? Vector2.Zero;
+        if (j.Length() > JOYSTICK_THRESHOLD)
+        {
+            return j;
+        }
+
+        return new Vector2(InputManager.GetAxis(InputManager.AXIS_HORIZONTAL, isRaw: true), InputManager.GetAxis(InputManager.AXIS_VERTICAL, isRaw: true));
+    }
 
     protected override void FixedUpdate() => UpdateMovements();
 

@@ -2,6 +2,7 @@ using Glyphfray.Engine.Content;
 using Glyphfray.Game.Arena;
 using Glyphfray.Game.Bootstrap;
 using Glyphfray.Game.Combat;
+using Glyphfray.Game.Control;
 using Glyphfray.Game.Economy;
 using Glyphfray.Game.Hud;
 using Glyphfray.Game.Menus;
@@ -21,6 +22,7 @@ internal static class GameComponents
         BootstrapComponents.Register(scenes);
         CombatComponents.Register(scenes);
         ArenaComponents.Register(scenes);
+        ControlComponents.Register(scenes);
         NetworkComponents.Register(scenes);
         EconomyComponents.Register(scenes);
         MenusComponents.Register(scenes);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Input;
 using Glyphfray.Engine.Physics;
 using Glyphfray.Game.Combat;
 using Glyphfray.Game.Settings;
@@ -7,15 +8,21 @@ using Glyphfray.Game.Settings;
 namespace Glyphfray.Game.Control;
 
 /// <summary>
-/// Plays the local fighter without a person: it turns toward the nearest living opponent, walks
-/// around what is in the way, shoots when it has a clear line and slashes up close, holding the
-/// attack input; it spends its stat points and asks for a respawn every second while dead. Used by headless clients in end-to-end tests and load tests.
-/// Life cycle: every physics step it drives <see cref="GameModel.LocalPlayer"/>, once there is one.
+/// Plays the local fighter without a person, through the same input a person uses: it holds
+/// keys and the mouse button of an in-memory device that replaces the world's input source. It
+/// turns (A, D) toward the nearest living opponent, walks (W) around what is in the way, shoots
+/// when it has a clear line and slashes up close, holding the attack button; it spends its stat
+/// points and asks for a respawn every second while dead (those go through the fighter's commands,
+/// as the HUD sends them). Used by headless clients in end-to-end tests and load tests.
+/// Life cycle: started (takes over the input); every frame it decides what to hold for the next one.
 /// </summary>
 public sealed class ScriptedPlayer : Behaviour
 {
-    /// <summary>Degrees per second the fighter turns.</summary>
-    public float turnRate = 120f;
+    /// <summary>Yaw error (degrees) within which it stops turning.</summary>
+    public float aimTolerance = 5f;
+
+    /// <summary>Yaw error within which it walks and attacks while turning.</summary>
+    public float walkTolerance = 50f;
 
     /// <summary>It walks while the opponent is farther than this.</summary>
     public float approachDistance = 1.4f;
@@ -26,6 +33,7 @@ public sealed class ScriptedPlayer : Behaviour
     /// <summary>With a ranged weapon it stops walking this close.</summary>
     public float shootingRange = 7f;
 
+    private readonly MemoryInputSource device = new();
     private float nextRespawnRequest;
     private float nextAttributeRequest;
     private float nextWeaponChange;
@@ -35,8 +43,14 @@ public sealed class ScriptedPlayer : Behaviour
     /// <summary>Raised when a respawn is asked for, with the real seconds since the death.</summary>
     public event Action<float>? RespawnRequested;
 
-    protected override void FixedUpdate()
+    /// <summary>The device the script plays on.</summary>
+    public MemoryInputSource Device => device;
+
+    protected override void Start() => InputSystem.Of(World).Source = device;
+
+    protected override void Update()
     {
+        device.ReleaseAll();
         var fighter = GameModel.LocalPlayer;
         if (fighter is null)
         {
@@ -46,7 +60,6 @@ public sealed class ScriptedPlayer : Behaviour
         var now = Time.RealtimeSinceStartup;
         if (fighter.hp <= 0)
         {
-            fighter.StopAttack();
             if (now >= nextRespawnRequest)
             {
                 nextRespawnRequest = now + 1f;
@@ -66,16 +79,14 @@ public sealed class ScriptedPlayer : Behaviour
         var target = NearestOpponent(fighter);
         if (target is null)
         {
-            fighter.Transform.Rotate(Vector3.UnitY, turnRate * 0.25f * Time.FixedDeltaTime, Space.World);
-            fighter.StopAttack();
+            // Look around for somebody.
+            device.Press(KeyCode.D);
             return;
         }
 
         var toTarget = target.Transform.Position - fighter.Transform.Position;
         toTarget.Y = 0f;
         var distance = toTarget.Length();
-        var wanted = Rotation.LookRotation(toTarget);
-        fighter.Transform.Rotation = Rotation.RotateTowards(fighter.Transform.Rotation, wanted, turnRate * Time.FixedDeltaTime);
         var inSight = CanSee(fighter, target);
 
         // Close in with the first weapon; shoot with the ranged one when there is a clear line.
@@ -86,7 +97,8 @@ public sealed class ScriptedPlayer : Behaviour
             fighter.CmdChangeWeapon(slot);
         }
 
-        var direction = Vector3.Normalize(toTarget);
+        var direction = distance > 0.01f ? toTarget / distance : fighter.Transform.Forward;
+        var walk = distance > (fighter.selectWeaponIndex == 0 ? approachDistance : shootingRange);
         if (!inSight)
         {
             // Something is in the way: step around it, changing sides now and then.
@@ -96,18 +108,23 @@ public sealed class ScriptedPlayer : Behaviour
                 side = -side;
             }
 
-            var around = new Vector3(direction.Z, 0f, -direction.X) * side;
-            fighter.Move(Vector3.Normalize(around * 0.9f + direction * 0.3f));
-            fighter.StopAttack();
-            return;
+            direction = Vector3.Normalize(new Vector3(direction.Z, 0f, -direction.X) * side * 0.9f + direction * 0.3f);
+            walk = true;
         }
 
-        if (distance > (fighter.selectWeaponIndex == 0 ? approachDistance : shootingRange))
+        var error = Rotation.DeltaAngle(fighter.Transform.EulerAngles.Y, MathF.Atan2(direction.X, direction.Z) * Rotation.Rad2Deg);
+        if (error > aimTolerance)
         {
-            fighter.Move(direction);
+            device.Press(KeyCode.D);
+        }
+        else if (error < -aimTolerance)
+        {
+            device.Press(KeyCode.A);
         }
 
-        fighter.Attack();
+        var facing = MathF.Abs(error) <= walkTolerance;
+        device.Set(KeyCode.W, walk && facing);
+        device.Set(PointerButton.Left, inSight && facing);
     }
 
     private static bool CanSee(CharacterEntity self, CharacterEntity target)

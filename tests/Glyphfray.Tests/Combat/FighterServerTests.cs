@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Input;
 using Glyphfray.Engine.Networking;
 using Glyphfray.Game.Bootstrap;
 using Glyphfray.Game.Combat;
@@ -98,9 +99,9 @@ public sealed class FighterServerTests
         var ammo = me.CurrentEquippedWeapon.currentAmmo;
         var launches = 0;
         host.Do(() => CharacterEntity.Spawned += _ => { });
+        host.Input.Press(PointerButton.Left);
         for (var i = 0; i < 100; i++) // two seconds of holding attack
         {
-            host.Do(me.Attack);
             var before = me.CurrentEquippedWeapon.currentAmmo;
             rig.Step();
             if (me.CurrentEquippedWeapon.currentAmmo < before)
@@ -109,7 +110,7 @@ public sealed class FighterServerTests
             }
         }
 
-        host.Do(me.StopAttack);
+        host.Input.Release(PointerButton.Left);
         // One move per 0.3 s plus two frame ends: about six in two seconds, each using one round.
         Assert.InRange(launches, 5, 7);
         Assert.Equal(ammo - launches, me.CurrentEquippedWeapon.currentAmmo);

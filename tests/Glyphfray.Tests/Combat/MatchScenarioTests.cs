@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Input;
 using Glyphfray.Game.Combat;
 using Glyphfray.Game.Network;
 using Glyphfray.Tests.Support;
@@ -101,15 +102,15 @@ public sealed class MatchScenarioTests
         });
         rig.RunUntil(() => killer.selectWeaponIndex == 1 && !victimOnServer.isInvincible && !killerOnServer.isInvincible, what: "the pistol and the end of invincibility");
 
-        // One shot through armour: armour takes its share, hp the rest.
+        // One shot through armour: armour takes its share, hp the rest. The killer's player holds attack.
         var hpBefore = victimOnServer.hp;
+        c1.Input.Press(PointerButton.Left);
         for (var i = 0; i < 400 && victimOnServer.hp == hpBefore; i++)
         {
-            c1.Do(killer.Attack);
             rig.Step();
         }
 
-        c1.Do(killer.StopAttack);
+        c1.Input.Release(PointerButton.Left);
         Assert.True(victimOnServer.hp < hpBefore, "the pistol never hit");
         Assert.True(victimOnServer.armor < 40);
         rig.Run(0.1);
@@ -124,13 +125,13 @@ public sealed class MatchScenarioTests
             killerOnServer.Exp = 15;
         });
         rig.Run(0.2);
+        c1.Input.Press(PointerButton.Left);
         for (var i = 0; i < 400 && victimOnServer.hp > 0; i++)
         {
-            c1.Do(killer.Attack);
             rig.Step();
         }
 
-        c1.Do(killer.StopAttack);
+        c1.Input.Release(PointerButton.Left);
         Assert.Equal(0, victimOnServer.hp);
         rig.RunUntil(() => killer.level == 2 && killer.statPoint == 1 && killer.killCount == 1, what: "the kill rewards to reach the killer");
         Assert.Equal(rules.GetKillScore(3), killerOnServer.score); // scored by the victim's level
@@ -196,11 +197,13 @@ public sealed class MatchScenarioTests
         host.Do(() => hostFighter.ServerChangeWeapon(1));
         rig.RunUntil(() => !guestOnHost.isInvincible && !hostFighter.isInvincible);
         var before = guestOnHost.hp;
+        host.Input.Press(PointerButton.Left);
         for (var i = 0; i < 400 && guestOnHost.hp == before; i++)
         {
-            host.Do(hostFighter.Attack);
             rig.Step();
         }
+
+        host.Input.Release(PointerButton.Left);
 
         Assert.True(guestOnHost.hp < before);
         rig.Run(0.2);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Input;
 using Glyphfray.Engine.Networking;
 using Glyphfray.Engine.Networking.Discovery;
 using Glyphfray.Engine.Networking.Transport;
@@ -117,7 +118,8 @@ public sealed class GameRig : IDisposable
             var builder = GameWorld.Builder(name, args, hasGraphicsDevice: true)
                 .UseClock(Clock)
                 .UseSeed(1000 + index)
-                .LogTo(Log);
+                .LogTo(Log)
+                .Configure(w => InputSystem.Of(w).Source = Input);
             if (rig.Udp)
             {
                 // Real sockets for the game only: LAN announcements stay on the rig's own network.
@@ -142,6 +144,9 @@ public sealed class GameRig : IDisposable
         public ManualClock Clock { get; }
 
         public MemoryLogSink Log { get; }
+
+        /// <summary>This peer's keyboard, mouse, pad and touch screen: its local fighter plays from what a test holds here.</summary>
+        public MemoryInputSource Input { get; } = new();
 
         public GameNetworkManager Manager => Do(() => GameNetworkManager.Singleton!);
 

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Rendering;
+
+namespace Glyphfray.Game.Control;
+
+/// <summary>
+/// Keeps a group of floating labels (a fighter's name, level and hp bar) turned toward the
+/// camera, so the labels beside each other stay in the same order from any side. Turning the
+/// group to face the camera mirrors it, which is why its horizontal scale is flipped once.
+/// Life cycle: started (keeps its local pose, mirrors x); after every frame's updates: faces the main camera.
+/// </summary>
+public sealed class UIDirectionControl : Behaviour
+{
+    public Vector3 m_RelativePosition;
+    public Quaternion m_RelativeRotation;
+
+    protected override void Start()
+    {
+        m_RelativePosition = Transform.LocalPosition;
+        m_RelativeRotation = Transform.LocalRotation;
+        var scale = Transform.LocalScale;
+        Transform.LocalScale = new Vector3(-scale.X, scale.Y, scale.Z);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Camera.MainOf(World) is { } camera)
+        {
+            Transform.LookAt(camera.Transform.Position, Vector3.UnitY);
+        }
+    }
+}
