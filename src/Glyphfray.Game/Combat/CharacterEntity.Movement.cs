@@ -312,15 +312,24 @@ public partial class CharacterEntity
     /// <summary>Vertical speed that lifts the fighter by <see cref="jumpHeight"/>.</summary>
     public float CalculateJumpVerticalSpeed() => MathF.Sqrt(-2f * jumpHeight * Engine.Physics.Physics.Gravity.Y);
 
-    /// <summary>While touching anything: on the ground; on lava (when it may) the fighter dies and sinks.</summary>
+    /// <summary>
+    /// While touching anything: on the ground. A living fighter on lava sinks, and dies when it may
+    /// (the kill takes effect on the server); one that may not die there still sinks.
+    /// </summary>
     protected override void OnCollisionStay(Collision collision)
     {
         isGround = true;
-        if (collision.Tag == LAVA_TAG && CanDieLava && hp > 0)
+        if (collision.Tag != LAVA_TAG || hp <= 0)
+        {
+            return;
+        }
+
+        if (CanDieLava)
         {
             Hp = -100;
-            Transform.Position += new Vector3(0f, -10f * Time.DeltaTime, 0f);
         }
+
+        Transform.Position += new Vector3(0f, -10f * Time.DeltaTime, 0f);
     }
 
     /// <summary>Whether a remotely moved fighter moved since the last check (its animation uses it).</summary>
