@@ -18,6 +18,9 @@ public enum ScreenShapeKind
 /// </summary>
 public sealed class ScreenShape : Behaviour, IShowable
 {
+    // The enabled shapes of each world, so a host draws them without searching the scene every frame.
+    private static readonly WorldLocal<List<ScreenShape>> enabledShapes = new(() => new List<ScreenShape>());
+
     public ScreenShapeKind Kind { get; set; } = ScreenShapeKind.Circle;
 
     public Vector2 Anchor { get; set; }
@@ -48,6 +51,13 @@ public sealed class ScreenShape : Behaviour, IShowable
         get => Enabled;
         set => Enabled = value;
     }
+
+    /// <summary>The shapes of a world that are enabled on active objects, in the order they were enabled.</summary>
+    public static IReadOnlyList<ScreenShape> EnabledIn(World world) => enabledShapes.In(world);
+
+    protected override void OnEnable() => enabledShapes.In(World).Add(this);
+
+    protected override void OnDisable() => enabledShapes.In(World).Remove(this);
 
     public Vector2 Center(int screenWidth, int screenHeight) => Anchor * new Vector2(screenWidth, screenHeight) + Offset;
 

@@ -12,6 +12,7 @@ public sealed class HostOptions
     public const string ScreenshotFlag = Game.Bootstrap.CommandLineFlags.SCREENSHOT;
     public const string ScreenshotFrameFlag = Game.Bootstrap.CommandLineFlags.SCREENSHOT_FRAME;
     public const string PreviewLayoutFlag = Game.Bootstrap.CommandLineFlags.PREVIEW_LAYOUT;
+    public const string BenchmarkFramesFlag = Game.Bootstrap.CommandLineFlags.BENCHMARK_FRAMES;
     public const int DefaultScreenshotFrame = 30;
 
     private HostOptions(string[] args) => Args = args;
@@ -38,6 +39,9 @@ public sealed class HostOptions
 
     /// <summary>A layout file to open over the start screen (designers' preview, widget tests).</summary>
     public string? PreviewLayout { get; private init; }
+
+    /// <summary>Time this many frames of the running match with no frame cap, print the figures, then quit (desktop only).</summary>
+    public int? BenchmarkFrames { get; private init; }
 
     /// <summary>Seconds between two metrics lines of a dedicated server; 0 for none.</summary>
     public double MetricsInterval { get; private init; } = DefaultMetricsInterval;
@@ -80,6 +84,8 @@ public sealed class HostOptions
             ScreenshotPath = Value(args, ScreenshotFlag),
             PreviewLayout = Value(args, PreviewLayoutFlag),
             ScreenshotFrame = Number(args, ScreenshotFrameFlag, int.Parse) ?? DefaultScreenshotFrame,
+            BenchmarkFrames = Number(args, BenchmarkFramesFlag, int.Parse) is { } n && n > 0 ? n
+                : Has(args, BenchmarkFramesFlag) ? throw new ArgumentException($"{BenchmarkFramesFlag} needs a number of frames above 0.") : null,
         };
     }
 

@@ -1,7 +1,9 @@
 using Glyphfray.Engine.Audio;
 using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Input;
 using Glyphfray.Engine.Rendering;
 using Glyphfray.Engine.UI;
+using Glyphfray.Game.Control;
 using Glyphfray.Hosts.Desktop.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -11,13 +13,17 @@ namespace Glyphfray.Hosts.Desktop;
 /// <summary>
 /// The window. Each MonoGame update runs one world frame, and the picture is drawn in the
 /// world's own draw stage so that end-of-frame routines see it finished. The world owns time:
-/// MonoGame's fixed step is off.
+/// MonoGame's fixed step is off, and the frame rate is capped (vsync alone may do nothing, on a
+/// virtual display it does) except while the frame benchmark runs.
 /// </summary>
 internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     public const string Title = "Glyphfray";
+
+    /// <summary>The cap of a window whose game sets none: an idle window must not spin every core.</summary>
+    public const int DefaultFrameRate = 60;
 
     private readonly GraphicsDeviceManager graphics;
     private readonly HostOptions options;
@@ -26,6 +32,8 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
     private World? world;
     private SceneRenderer? scene;
     private LabelRenderer? labels;
+    private ScreenShapeRenderer? shapes;
+    private FrameBenchmark? benchmark;
     private MyraUI? ui;
     private Screenshot? screenshot;
     private IDisposable? drawStage;
@@ -40,7 +48,7 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
             PreferredBackBufferWidth = DefaultWidth,
             PreferredBackBufferHeight = DefaultHeight,
             PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
-            SynchronizeWithVerticalRetrace = true,
+            SynchronizeWithVerticalRetrace = options.BenchmarkFrames is null,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         IsFixedTimeStep = false;
@@ -71,7 +79,16 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         UpdateScreenInfo();
         scene = new SceneRenderer(GraphicsDevice);
         labels = new LabelRenderer(GraphicsDevice, w.ContentRoot);
+        shapes = new ScreenShapeRenderer(GraphicsDevice, w.ContentRoot);
         ui = new MyraUI(this, w);
+        IInputSource devices = new DesktopInputSource(this);
+        if (options.BenchmarkFrames is { } benchmarkFrames)
+        {
+            benchmark = new FrameBenchmark(benchmarkFrames);
+            devices = benchmark.Input = new FrameBenchmark.CountingSource(devices);
+        }
+
+        InputSystem.Of(w).Source = devices;
         if (options.ScreenshotPath is { } path)
         {
             screenshot = new Screenshot(path, Math.Max(1, options.ScreenshotFrame));
@@ -87,11 +104,23 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         using (w.Enter())
         {
             ui!.UpdateInput();
+            if (benchmark is not null)
+            {
+                var ready = MatchReadiness.FightersSpawned(out var fighters);
+                benchmark.BeginFrame(ready, fighters);
+            }
         }
 
         w.Frame();
         frames++;
-        if (screenshot is { Done: true })
+        if (benchmark is { Done: true })
+        {
+            Console.Out.WriteLine(benchmark.Result);
+            Console.Out.Flush();
+            ExitCode = benchmark.Failed ? 1 : 0;
+            Exit();
+        }
+        else if (screenshot is { Done: true })
         {
             ExitCode = screenshot.Failed ? 1 : 0;
             Exit();
@@ -102,7 +131,11 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         }
 
         base.Update(gameTime);
-        pacer.Wait(w.Process.TargetFrameRate);
+        if (benchmark is null)
+        {
+            var rate = w.Process.TargetFrameRate;
+            pacer.Wait(rate > 0 ? rate : DefaultFrameRate);
+        }
     }
 
     protected override void Draw(GameTime gameTime)
@@ -113,6 +146,7 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
 
     private void DrawWorld()
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var w = world!;
         var width = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
@@ -124,11 +158,15 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
 
         scene!.Draw(w, width, height);
         labels!.Draw(w, width, height);
+        shapes!.Draw(w, width, height);
         ui!.Draw();
         if (capture)
         {
-            screenshot!.End(GraphicsDevice, w.Logger);
+            screenshot!.End(GraphicsDevice, w.Logger, Camera.MainOf(w));
         }
+
+        // The device counts since the last present: this frame's calls.
+        benchmark?.EndDraw(GraphicsDevice.Metrics.DrawCount, System.Diagnostics.Stopwatch.GetTimestamp() - started);
     }
 
     private void UpdateScreenInfo()
@@ -176,6 +214,7 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
             ui?.Dispose();
             scene?.Dispose();
             labels?.Dispose();
+            shapes?.Dispose();
             screenshot?.Dispose();
             world = null;
         }

@@ -1,4 +1,5 @@
 using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Glyphfray.Hosts.Desktop;
@@ -23,7 +24,8 @@ internal sealed class Screenshot(string path, int frame) : IDisposable
         device.SetRenderTarget(target);
     }
 
-    public void End(GraphicsDevice device, Logger logger)
+    /// <summary>Writes the picture; the line that says so also gives the main camera's pose, for tests that rebuild the view.</summary>
+    public void End(GraphicsDevice device, Logger logger, Camera? camera)
     {
         device.SetRenderTarget(null);
         Done = true;
@@ -41,6 +43,14 @@ internal sealed class Screenshot(string path, int frame) : IDisposable
             }
 
             logger.Info($"Screenshot of frame {frame} written to {path}.");
+            if (camera is not null)
+            {
+                var p = camera.Transform.Position;
+                var q = camera.Transform.Rotation;
+                var v = camera.Viewport;
+                logger.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Screenshot camera: position {p.X:R} {p.Y:R} {p.Z:R} rotation {q.X:R} {q.Y:R} {q.Z:R} {q.W:R} fov {camera.FieldOfView:R} viewport {v.X:R} {v.Y:R} {v.Width:R} {v.Height:R}"));
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

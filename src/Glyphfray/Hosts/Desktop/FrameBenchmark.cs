@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Globalization;
+using Glyphfray.Engine.Input;
+
+namespace Glyphfray.Hosts.Desktop;
+
+/// <summary>
+/// The client frame benchmark of "-benchmarkFrames N": once the match is under way with every
+/// fighter spawned, it lets a warm-up go by, then times N whole frames of the window (world frame,
+/// drawing and presenting, with no frame cap and no vsync) and prints one line:
+/// <c>frames=N mean_ms=… p50_ms=… p99_ms=… max_ms=… draw_calls=… alloc_bytes_per_frame=… fighters=… draw_mean_ms=… input_alloc_bytes_per_frame=…</c>
+/// draw_calls is the mean number of GPU draw calls a frame, alloc_bytes_per_frame what the main
+/// thread allocated per frame, fighters the living fighters when the timing began, draw_mean_ms the part
+/// of a frame spent drawing (the rest is the world's own frame and presenting), and
+/// input_alloc_bytes_per_frame what reading the devices allocated per frame.
+/// </summary>
+internal sealed class FrameBenchmark
+{
+    public const int WarmupFrames = 120;
+    public const double ReadyTimeoutSeconds = 120;
+
+    private readonly int frames;
+    private readonly long[] stamps;
+    private readonly Stopwatch sinceStart = Stopwatch.StartNew();
+    private int warmup = WarmupFrames;
+    private int stamped;
+    private long drawCalls;
+    private long drawTicks;
+    private long allocatedAtStart;
+    private long inputAllocatedAtStart;
+    private int fightersAtStart;
+
+    public FrameBenchmark(int frames)
+    {
+        this.frames = Math.Max(1, frames);
+        stamps = new long[this.frames + 1];
+    }
+
+    public bool Done { get; private set; }
+
+    public bool Failed { get; private set; }
+
+    public string? Result { get; private set; }
+
+    private bool Measuring => warmup == 0 && stamped > 0 && !Done;
+
+    /// <summary>The device source, wrapped so that what it allocates is counted.</summary>
+    public CountingSource? Input { get; set; }
+
+    /// <summary>At the start of every frame, with whether the match is ready and how many fighters it has.</summary>
+    public void BeginFrame(bool ready, int fighters)
+    {
+        if (Done)
+        {
+            return;
+        }
+
+        if (stamped == 0)
+        {
+            if (!ready)
+            {
+                if (sinceStart.Elapsed.TotalSeconds > ReadyTimeoutSeconds)
+                {
+                    Done = Failed = true;
+                    Result = $"The match was not ready within {ReadyTimeoutSeconds} s: nothing measured.";
+                }
+
+                return;
+            }
+
+            if (warmup > 0)
+            {
+                warmup--;
+                return;
+            }
+
+            fightersAtStart = fighters;
+            allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            inputAllocatedAtStart = Input?.Allocated ?? 0;
+        }
+
+        stamps[stamped++] = Stopwatch.GetTimestamp();
+        if (stamped == stamps.Length)
+        {
+            Finish();
+        }
+    }
+
+    /// <summary>After each frame is drawn, with the draw calls the device counted for it and the ticks drawing took.</summary>
+    public void EndDraw(long frameDrawCalls, long ticks)
+    {
+        if (Measuring)
+        {
+            drawCalls += frameDrawCalls;
+            drawTicks += ticks;
+        }
+    }
+
+    private void Finish()
+    {
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
+        var inputAllocated = (Input?.Allocated ?? 0) - inputAllocatedAtStart;
+        var ms = new double[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            ms[i] = (stamps[i + 1] - stamps[i]) * 1000.0 / Stopwatch.Frequency;
+        }
+
+        Array.Sort(ms);
+        var inv = CultureInfo.InvariantCulture;
+        Result = string.Create(inv,
+            $"frames={frames} mean_ms={ms.Average():F3} p50_ms={Percentile(ms, 0.50):F3} p99_ms={Percentile(ms, 0.99):F3} max_ms={ms[^1]:F3} " +
+            $"draw_calls={drawCalls / frames} alloc_bytes_per_frame={allocated / frames} fighters={fightersAtStart} " +
+            $"draw_mean_ms={drawTicks * 1000.0 / Stopwatch.Frequency / frames:F3} input_alloc_bytes_per_frame={inputAllocated / frames}");
+        Done = true;
+    }
+
+    private static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    /// <summary>An input source whose polls are weighed: the bytes the main thread allocated inside them.</summary>
+    internal sealed class CountingSource(IInputSource inner) : IInputSource
+    {
+        public long Allocated { get; private set; }
+
+        public bool IsTouchPlatform => inner.IsTouchPlatform;
+
+        public void Poll(InputState state)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            inner.Poll(state);
+            Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+}
