@@ -39,7 +39,14 @@ public static class InputManager
     public static bool useMobileInputOnNonMobile
     {
         get => mobileOnNonMobile.Value;
-        set => mobileOnNonMobile.Value = value;
+        set
+        {
+            // Written every physics step: a per-world slot boxes what it stores, so only changes are stored.
+            if (mobileOnNonMobile.Value != value)
+            {
+                mobileOnNonMobile.Value = value;
+            }
+        }
     }
 
     /// <summary>Whether the game is played with on-screen controls (a phone, or a desktop set up to play like one).</summary>

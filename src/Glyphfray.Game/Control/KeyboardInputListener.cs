@@ -39,6 +39,10 @@ public sealed class KeyboardInputListener : Behaviour
             any |= InputManager.GetKeyDown(key);
         }
 
-        IsKeyboardKeyDown = any;
+        // A per-world slot boxes what it stores: store only changes, not every frame.
+        if (IsKeyboardKeyDown != any)
+        {
+            IsKeyboardKeyDown = any;
+        }
     }
 }

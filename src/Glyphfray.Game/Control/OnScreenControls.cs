@@ -123,7 +123,8 @@ public sealed class OnScreenControls : Behaviour
     // A held control shows more opaque; its own colour comes back when its last pointer lets go.
     private void Highlight(ScreenControl control, bool held)
     {
-        if (control.Shape is not { } shape || !shape.IsAlive())
+        // An invisible zone (a swipe area, the stick's catch area) stays invisible.
+        if (control.Shape is not { } shape || !shape.IsAlive() || shape.Color.A <= 0f)
         {
             return;
         }

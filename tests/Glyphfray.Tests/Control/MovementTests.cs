@@ -210,6 +210,33 @@ public sealed class MovementTests(HostedFighter match) : IClassFixture<HostedFig
     }
 
     [Fact]
+    public void The_movement_step_reads_the_input_without_allocating()
+    {
+        match.Reset();
+        match.Device.Press(KeyCode.W);
+        match.Device.Press(KeyCode.D);
+        match.Rig.Step();
+        var allocated = match.Host.Do(() =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                match.Me.UpdateMovementsCamera1();
+                match.Me.UpdateMovementsCamera0();
+            }
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 200; i++)
+            {
+                match.Me.UpdateMovementsCamera1();
+                match.Me.UpdateMovementsCamera0();
+            }
+
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_dead_local_player_does_not_move_attack_or_jump()
     {
         match.Reset();
