@@ -48,10 +48,17 @@ public sealed class HostedFighter : IDisposable
 
     private void Place()
     {
-        Me.Transform.Position = Open;
+        Teleport(Open);
         Me.Transform.Rotation = Quaternion.Identity;
         Body.Velocity = Vector3.Zero;
         Me.isGround = true;
+    }
+
+    /// <summary>Moves the fighter as the server moves it (a spawn does this), so its position check expects the jump.</summary>
+    public void Teleport(Vector3 to)
+    {
+        Me.GetComponent<TransformMotion>()!.ServerTeleport(to);
+        Me.Transform.Position = to;
     }
 
     public void Dispose() => Rig.Dispose();
@@ -286,7 +293,7 @@ public sealed class MovementTests(HostedFighter match) : IClassFixture<HostedFig
         var lava = new Vector3(14f, 0.1f, -14f);
         match.Host.Do(() =>
         {
-            me.Transform.Position = lava;
+            match.Teleport(lava);
             me.CanDieLava = canDieLava;
         });
         var heights = new List<float>();
@@ -298,7 +305,7 @@ public sealed class MovementTests(HostedFighter match) : IClassFixture<HostedFig
 
         Assert.Equal(canDieLava, me.hp <= 0);
         Assert.True(heights.Min() < -0.05f, string.Join(", ", heights)); // standing on the pool: its top is at 0.1
-        match.Host.Do(() => me.Transform.Position = HostedFighter.Open);
+        match.Host.Do(() => match.Teleport(HostedFighter.Open));
     }
 
     [Fact]

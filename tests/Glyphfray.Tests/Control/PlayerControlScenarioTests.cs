@@ -31,8 +31,10 @@ public sealed class PlayerControlScenarioTests
         var tables = new List<NetworkGameScore[]>();
         guest.Do(() => GameNetworkManager.Singleton!.ScoresReceived += tables.Add);
 
-        // Out of the spawn area onto a clear line, facing +X (the owner moves its own fighter).
+        // Out of the spawn area onto a clear line, facing +X: the server expects the jump (as after
+        // a spawn), and the owner moves its own fighter there.
         var start = new Vector3(-16f, 0f, -3f);
+        host.Do(() => onHost.GetComponent<TransformMotion>()!.ServerTeleport(start));
         guest.Do(() =>
         {
             me.Transform.Position = start;
@@ -98,7 +100,7 @@ public sealed class PlayerControlScenarioTests
         Assert.Equal(1, onHost.killCount);
         rig.RunUntil(() => tables.Count > 0 && tables[^1].Any(r => r.netId == me.NetId && r.killCount == 1), maxSeconds: 3, what: "the kill in the scores");
         Assert.Equal(me.NetId, tables[^1][0].netId); // the only one with a score
-        var exceptions = rig.Peers.SelectMany(p => p.Errors).Where(e => e.Contains("Exception", StringComparison.Ordinal)).ToList();
-        Assert.True(exceptions.Count == 0, string.Join("\n", exceptions.Take(2)));
+        Assert.Equal(0, host.Do(() => onHost.GetComponent<TransformMotion>()!.RefusedReports));
+        rig.AssertNoExceptions();
     }
 }
