@@ -63,6 +63,9 @@ public sealed class GameContentTests
         { "templates/Game/Economy.json", "\"salt\": \"k7Qv2mX9pL4wZr8tN1cJ6hB3yF5dS0aE\"", "\"salt\": \"short\"", "content/templates/Game/Economy.json: field 'components[1].salt': is 5 bytes of UTF-8; an AES key needs 16, 24 or 32" },
         { "products/starter-bundle.json", "heads/horned-helm", "hats/horned-helm", "content/products/starter-bundle.json: field 'items': \"hats/horned-helm\" should name its kind: products/, weapons/, heads/ or characters/" },
         { "rules/FreeForAll.json", "\"botCount\": 4,", "\"botCount\": 4", "content/rules/FreeForAll.json: is not valid JSON at line 6, column 3" },
+        { "templates/Control/TouchControls.json", "\"knob\": \"Knob\"", "\"knob\": \"Knub\"", "content/templates/Control/TouchControls.json: field 'children[1].components[1].knob': names the node \"Knub\", which Stick does not have" },
+        { "templates/Control/TouchControls.json", "\"Joystick\": \"Stick\"", "\"Joystick\": \"Swipe Area\"", "content/templates/Control/TouchControls.json: field 'components[2].Joystick': names \"Swipe Area\", which has no TouchJoystick" },
+        { "templates/Control/TouchControls.json", "\"kind\": \"Circle\"", "\"kind\": \"Oval\"", "content/templates/Control/TouchControls.json: field 'children[1].children[0].components[0].kind': expected one of Circle, Rectangle, found \"Oval\"" },
     };
 
     [Theory]
