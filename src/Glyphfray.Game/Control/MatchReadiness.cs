@@ -9,14 +9,15 @@ namespace Glyphfray.Game.Control;
 public static class MatchReadiness
 {
     /// <summary>
-    /// The local player's fighter is alive in the match and, where this process is the server,
-    /// every fighter its rule adds has spawned too. Counts the living, spawned fighters.
+    /// The local player's fighter has joined the match and, where this process is the server,
+    /// every fighter its rule adds has spawned too (dead or alive: in a busy match somebody is
+    /// always waiting to respawn). Counts the spawned fighters.
     /// </summary>
     public static bool FightersSpawned(out int fighters)
     {
         fighters = 0;
         var me = GameModel.LocalPlayer;
-        if (me is not { isReady: true, hp: > 0 } || !me.NetIdentity.IsSpawned)
+        if (me is not { isReady: true } || !me.NetIdentity.IsSpawned)
         {
             return false;
         }
@@ -30,7 +31,7 @@ public static class MatchReadiness
 
         foreach (var c in manager.Characters)
         {
-            if (c is CharacterEntity { hp: > 0 } f && f.IsAlive() && f.NetIdentity.IsSpawned)
+            if (c is CharacterEntity f && f.IsAlive() && f.NetIdentity.IsSpawned)
             {
                 fighters++;
             }

@@ -10,7 +10,7 @@ namespace Glyphfray.Hosts.Desktop;
 /// drawing and presenting, with no frame cap and no vsync) and prints one line:
 /// <c>frames=N mean_ms=… p50_ms=… p99_ms=… max_ms=… draw_calls=… alloc_bytes_per_frame=… fighters=… draw_mean_ms=… input_alloc_bytes_per_frame=…</c>
 /// draw_calls is the mean number of GPU draw calls a frame, alloc_bytes_per_frame what the main
-/// thread allocated per frame, fighters the living fighters when the timing began, draw_mean_ms the part
+/// thread allocated per frame, fighters the fighters in the match when the timing began, draw_mean_ms the part
 /// of a frame spent drawing (the rest is the world's own frame and presenting), and
 /// input_alloc_bytes_per_frame what reading the devices allocated per frame.
 /// </summary>
