@@ -9,6 +9,8 @@ public static class Application
 
     public static bool HasGraphicsDevice => Process.HasGraphicsDevice;
 
+    public static bool IsMobilePlatform => Process.IsMobilePlatform;
+
     public static string Version => Process.Version;
 
     public static int TargetFrameRate

@@ -43,16 +43,29 @@ namespace Glyphfray.Engine.UI;
 /// <item><c>HorizontalSlider</c>, <c>VerticalSlider</c> (<c>Minimum Maximum Value Enabled</c>,
 ///   <c>_WholeNumbers</c>): <see cref="UISlider"/>.</item>
 /// <item><c>Image</c> (<c>Color ResizeMode</c> (Stretch, KeepAspectRatio), <c>_Texture</c>
-///   (circle, ring)): <see cref="UIPicture"/>.</item>
+///   (circle, ring, burst-a, burst-b)): <see cref="UIPicture"/>.</item>
 /// <item><c>HorizontalProgressBar</c>, <c>VerticalProgressBar</c> (<c>Minimum Maximum Value Filler</c>):
 ///   <see cref="UIFillImage"/>; the fill amount is Value's fraction of the range.</item>
 /// </list>
+/// <para><c>&lt;Include Layout="NAME" Id="…"/&gt;</c> puts the widget of content/ui/include/NAME.xmmp
+/// in its place (a score row, a weapon slot): the include's <c>Id</c> and any of the common
+/// attributes above replace the included widget's own. The ids inside an included file are its
+/// own: they need to be unique in that file only, so one row layout can be included many times.
+/// The toolkit is given the file with every include already put in place.</para>
+/// <para>Every widget element also takes <c>_Animations</c>: the names of the animations it can
+/// play, comma separated, each a file content/ui/animations/NAME.json (see <see cref="UIAnimationClip"/>).</para>
 /// <para>Values: colours are <c>#rrggbb</c> or <c>#rrggbbaa</c>; booleans True/False; numbers use a
 /// dot. <c>Font</c> is <c>fonts/FILE.ttf:SIZE</c>, a file under content/ (default DejaVu Sans 18).
 /// Attributes starting with <c>_</c> are the engine's own; the toolkit keeps them as user data.</para>
 /// </remarks>
 public sealed class UILayout
 {
+    /// <summary>Folder of the layouts that others include, under the content folder.</summary>
+    public const string IncludeFolder = "ui/include";
+
+    /// <summary>Folder of the animation files that widgets name in <c>_Animations</c>.</summary>
+    public const string AnimationFolder = "ui/animations";
+
     private UILayout(string name, string displayPath, string source, string contentRoot, UILayoutNode root)
     {
         Name = name;
@@ -68,7 +81,7 @@ public sealed class UILayout
     /// <summary>The file as messages name it ("ui/Start.xmmp").</summary>
     public string DisplayPath { get; }
 
-    /// <summary>The file's text, which the desktop host gives to the toolkit.</summary>
+    /// <summary>The file's text with its includes put in place, which the desktop host gives to the toolkit.</summary>
     public string Source { get; }
 
     public string ContentRoot { get; }
@@ -103,12 +116,43 @@ public sealed class UILayout
             throw new UILayoutException($"{displayPath} is not well-formed XML: {e.Message}", e);
         }
 
-        var reader = new Reader(displayPath, contentRoot);
-        return new UILayout(name, displayPath, xml, contentRoot, reader.ReadProject(document.Root!));
+        var reader = new Reader(displayPath, contentRoot, new List<string>());
+        var root = reader.ReadProject(document.Root!);
+        var source = reader.Expanded ? document.ToString(SaveOptions.DisableFormatting) : xml;
+        return new UILayout(name, displayPath, source, contentRoot, root);
     }
 
     /// <summary>A fresh set of widgets for one open screen.</summary>
     public UIScreen Instantiate() => new(this, UIWidgetBuilder.Build(this));
+
+    private readonly Dictionary<string, UIAnimationClip> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, UITexture?> textures = new(StringComparer.Ordinal);
+
+    /// <summary>A texture its widgets name, made once per layout: every screen opened from it shares it.</summary>
+    internal UITexture? Texture(string name)
+    {
+        if (!textures.TryGetValue(name, out var texture))
+        {
+            texture = UITexture.FromName(name);
+            textures[name] = texture;
+        }
+
+        return texture;
+    }
+
+    /// <summary>An animation its widgets name, read from content/ui/animations/ on first use.</summary>
+    /// <exception cref="Content.ContentException">The animation file is not valid.</exception>
+    public UIAnimationClip Clip(string name)
+    {
+        if (!clips.TryGetValue(name, out var clip))
+        {
+            var content = new Content.ContentLibrary(ContentRoot);
+            clip = UIAnimationClip.Read(content.ReadObject($"{AnimationFolder}/{name}.json"), name);
+            clips[name] = clip;
+        }
+
+        return clip;
+    }
 
     private static string DisplayPathOf(string path, string contentRoot)
     {
@@ -136,6 +180,7 @@ public sealed class UILayout
         ResizeMode,
         Font,
         Texture,
+        Animations,
     }
 
     private enum ChildRule
@@ -175,6 +220,7 @@ public sealed class UILayout
         ["Grid.ColumnSpan"] = ValueKind.Integer,
         ["StackPanel.ProportionType"] = ValueKind.Proportion,
         ["StackPanel.ProportionValue"] = ValueKind.Number,
+        ["_Animations"] = ValueKind.Animations,
     }.ToFrozenDictionary();
 
     private static ElementRules Rules(ChildRule children, params (string Name, ValueKind Kind)[] own)
@@ -226,9 +272,12 @@ public sealed class UILayout
 
     private static string SupportedElements => string.Join(", ", Elements.Keys.Order(StringComparer.Ordinal));
 
-    private sealed class Reader(string file, string contentRoot)
+    private sealed class Reader(string file, string contentRoot, List<string> includeChain)
     {
         private readonly HashSet<string> ids = new(StringComparer.Ordinal);
+
+        /// <summary>Some include was put in place, so the document differs from the file.</summary>
+        public bool Expanded { get; private set; }
 
         public UILayoutNode ReadProject(XElement project)
         {
@@ -239,7 +288,7 @@ public sealed class UILayout
 
             CheckNoAttributes(project);
             UILayoutNode? root = null;
-            foreach (var child in project.Elements())
+            foreach (var child in project.Elements().ToList())
             {
                 if (child.Name.LocalName == "Project.ExportOptions")
                 {
@@ -260,6 +309,11 @@ public sealed class UILayout
         private UILayoutNode ReadWidget(XElement element)
         {
             var name = element.Name.LocalName;
+            if (name == "Include")
+            {
+                return ReadInclude(element);
+            }
+
             if (!Elements.TryGetValue(name, out var rules))
             {
                 throw Fail(element, $"unknown element <{name}>. Supported: {SupportedElements}");
@@ -273,7 +327,7 @@ public sealed class UILayout
 
             var children = new List<UILayoutNode>();
             var options = new List<string>();
-            foreach (var child in element.Elements())
+            foreach (var child in element.Elements().ToList())
             {
                 var childName = child.Name.LocalName;
                 if (name == "Grid" && GridProportionLists.Contains(childName))
@@ -308,7 +362,74 @@ public sealed class UILayout
                 }
             }
 
-            return new UILayoutNode(name, LineOf(element), attributes, children, options);
+            return new UILayoutNode(name, file, LineOf(element), attributes, children, options);
+        }
+
+        private static readonly FrozenDictionary<string, ValueKind> IncludeAttributes =
+            new Dictionary<string, ValueKind>(CommonAttributes) { ["Layout"] = ValueKind.Text }.ToFrozenDictionary();
+
+        /// <summary>Reads the included file on its own (its ids are its own), then puts its widget here.</summary>
+        private UILayoutNode ReadInclude(XElement element)
+        {
+            var overrides = ReadAttributes(element, IncludeAttributes);
+            if (!overrides.Remove("Layout", out var layoutName) || layoutName.Length == 0)
+            {
+                throw Fail(element, "an <Include> names the layout it puts here: Layout=\"NAME\" for " + IncludeFolder + "/NAME" + UIScreens.Extension);
+            }
+
+            if (element.HasElements)
+            {
+                throw Fail(element, "<Include> cannot hold other elements");
+            }
+
+            if (overrides.TryGetValue("Id", out var id) && !ids.Add(id))
+            {
+                throw Fail(element, $"the id '{id}' is used twice");
+            }
+
+            var includedFile = IncludeFolder + "/" + layoutName + UIScreens.Extension;
+            if (includeChain.Contains(includedFile) || includedFile == file)
+            {
+                throw Fail(element, $"{includedFile} includes itself (through {string.Join(", ", includeChain.Append(file))})");
+            }
+
+            var path = Path.Combine(contentRoot, IncludeFolder, layoutName + UIScreens.Extension);
+            if (layoutName.IndexOfAny(new[] { '/', '\\', '.' }) >= 0 || !File.Exists(path))
+            {
+                throw Fail(element, $"there is no {includedFile} in the content folder");
+            }
+
+            XDocument included;
+            try
+            {
+                included = XDocument.Parse(File.ReadAllText(path), LoadOptions.SetLineInfo);
+            }
+            catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException)
+            {
+                throw new UILayoutException($"{includedFile} (included by {file} line {LineOf(element)}) cannot be read: {e.Message}", e);
+            }
+
+            var reader = new Reader(includedFile, contentRoot, new List<string>(includeChain) { file });
+            var node = reader.ReadProject(included.Root!);
+            var widget = included.Root!.Elements().First(e => e.Name.LocalName != "Project.ExportOptions");
+            widget.Remove();
+            foreach (var (attribute, value) in overrides)
+            {
+                widget.SetAttributeValue(attribute, value);
+            }
+
+            element.ReplaceWith(widget);
+            Expanded = true;
+            var attributes = new Dictionary<string, string>(node.Attributes, StringComparer.Ordinal);
+            foreach (var (attribute, value) in overrides)
+            {
+                attributes[attribute] = value;
+            }
+
+            return new UILayoutNode(node.Element, node.File, node.Line, attributes, node.Children, node.Options)
+            {
+                IncludedFrom = $"{file} line {LineOf(element)}",
+            };
         }
 
         private void ReadProportions(XElement list)
@@ -382,8 +503,9 @@ public sealed class UILayout
                 ValueKind.TextAlign => OneOf(value, "Left", "Center", "Right"),
                 ValueKind.Proportion => OneOf(value, "Auto", "Part", "Fill", "Pixels"),
                 ValueKind.ResizeMode => OneOf(value, "Stretch", "KeepAspectRatio"),
-                ValueKind.Texture => UITexture.FromName(value) is null ? OneOf(value, "circle", "ring") : null,
+                ValueKind.Texture => OneOf(value, UITexture.Names.ToArray()),
                 ValueKind.Font => CheckFont(value),
+                ValueKind.Animations => CheckAnimations(value),
                 _ => throw new ArgumentOutOfRangeException(nameof(kind)),
             };
         }
@@ -396,6 +518,19 @@ public sealed class UILayout
             }
 
             return File.Exists(Path.Combine(contentRoot, fontFile)) ? null : $"there is no font {fontFile} in the content folder";
+        }
+
+        private string? CheckAnimations(string value)
+        {
+            foreach (var name in AnimationNames(value))
+            {
+                if (name.IndexOfAny(new[] { '/', '\\', '.' }) >= 0 || !File.Exists(Path.Combine(contentRoot, AnimationFolder, name + ".json")))
+                {
+                    return $"there is no {AnimationFolder}/{name}.json in the content folder";
+                }
+            }
+
+            return null;
         }
 
         private static bool IsThickness(string value)
@@ -422,6 +557,10 @@ public sealed class UILayout
 
         private static int LineOf(XElement element) => element is IXmlLineInfo info && info.HasLineInfo() ? info.LineNumber : 0;
     }
+
+    /// <summary>The names listed in an <c>_Animations</c> value.</summary>
+    internal static IEnumerable<string> AnimationNames(string value) =>
+        value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     internal static bool TryParseFont(string value, out string fontFile, out int size)
     {

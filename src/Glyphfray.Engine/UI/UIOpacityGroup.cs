@@ -24,4 +24,10 @@ public sealed class UIOpacityGroup : UIPanel
 
     /// <summary>When false no widget inside takes the player's input.</summary>
     public bool Interactable { get; set; } = true;
+
+    /// <summary>
+    /// Whether the group stops clicks from reaching what is drawn below it (a fading overlay does
+    /// while it fades). A group that does not, and is fully transparent, is not there for the pointer.
+    /// </summary>
+    public bool BlocksInput { get; set; } = true;
 }

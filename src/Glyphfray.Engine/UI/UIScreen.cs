@@ -1,15 +1,17 @@
-using System.Reflection;
-
 namespace Glyphfray.Engine.UI;
 
 /// <summary>
 /// One open screen: the widgets built from its layout, found by id. A component asks for the
 /// widgets it keeps by the names of its fields; asking for one the layout lacks, or of another
 /// kind, fails with the file and the id, so a test that opens a screen proves its layout complete.
+/// Ids are looked up in the screen's own file; the widgets of an included layout are found
+/// through the widget the include put in place (<see cref="FindIn"/>).
 /// </summary>
 public sealed class UIScreen
 {
     private readonly Dictionary<string, UIWidget> byId = new(StringComparer.Ordinal);
+    private readonly List<UIAnimator> animators = new();
+    private readonly List<UIView> views = new();
 
     internal UIScreen(UILayout layout, UIWidget root)
     {
@@ -18,6 +20,10 @@ public sealed class UIScreen
         foreach (var widget in root.DescendantsAndSelf())
         {
             widget.Screen = this;
+        }
+
+        foreach (var widget in InScope(root, includeRoot: true))
+        {
             if (widget.Id is not null)
             {
                 byId[widget.Id] = widget;
@@ -34,9 +40,33 @@ public sealed class UIScreen
     /// <summary>Drawn above the screens opened before it while true.</summary>
     public bool IsOpen { get; internal set; }
 
+    /// <summary>
+    /// A modal dialog: while it shows, no screen below it takes the player's input. Decided anew
+    /// each time it is asked, so a presenter can be modal only while its window is up.
+    /// </summary>
+    public bool IsModal => ModalWhen?.Invoke() ?? false;
+
+    internal Func<bool>? ModalWhen { get; set; }
+
+    /// <summary>Shown (its root widget is visible).</summary>
+    public bool Visible
+    {
+        get => Root.Visible;
+        set => Root.Visible = value;
+    }
+
+    /// <summary>Shown, and with no modal dialog showing above it.</summary>
+    public bool AcceptsInput => Visible && (Owner?.IsCoveredByModal(this) != true);
+
     internal UIScreens? Owner { get; set; }
 
     public IEnumerable<UIWidget> Widgets => Root.DescendantsAndSelf();
+
+    /// <summary>The animators made for its widgets when it was bound, in layout order.</summary>
+    public IReadOnlyList<UIAnimator> Animators => animators;
+
+    /// <summary>The views bound to its widgets, parents before the views inside them.</summary>
+    public IReadOnlyList<UIView> Views => views;
 
     /// <summary>The widget with this id, which must be a T.</summary>
     /// <exception cref="UILayoutException">No widget has the id, or it is of another kind.</exception>
@@ -48,7 +78,7 @@ public sealed class UIScreen
         }
 
         return widget as T ?? throw new UILayoutException(
-            $"'{id}' in {Layout.DisplayPath} (line {widget.Line}) is a {widget.Kind} (<{widget.Element}>), not a {KindOf(typeof(T))}.");
+            $"'{id}' in {widget.Where} is a {widget.Kind} (<{widget.Element}>), not a {KindOf(typeof(T))}.");
     }
 
     public bool TryGet<T>(string id, out T widget) where T : UIWidget
@@ -63,43 +93,71 @@ public sealed class UIScreen
         return false;
     }
 
+    /// <summary>The widget with this id in the screen's own file (not inside an included layout).</summary>
     public UIWidget? Find(string id) => byId.GetValueOrDefault(id);
 
     /// <summary>
-    /// Fills every instance field of target whose type is a widget with the widget whose id is the
-    /// field's name, and fails (naming file and id) on the first one missing or of the wrong kind.
+    /// The widget with this id below under, among the widgets of under's file: inside an included
+    /// layout when under is the widget the include put in place, else in the file under is written in.
     /// </summary>
-    public void Bind(object target)
+    public static UIWidget? FindIn(UIWidget under, string id)
     {
-        const BindingFlags fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        for (var type = target.GetType(); type is not null && type != typeof(object); type = type.BaseType)
+        foreach (var widget in InScope(under, includeRoot: false))
         {
-            foreach (var field in type.GetFields(fields | BindingFlags.DeclaredOnly))
+            if (widget.Id == id)
             {
-                if (!typeof(UIWidget).IsAssignableFrom(field.FieldType) || field.IsInitOnly)
-                {
-                    continue;
-                }
+                return widget;
+            }
+        }
 
-                var widget = Find(field.Name) ?? throw new UILayoutException(
-                    $"{Layout.DisplayPath} has no widget with id '{field.Name}' ({type.Name}.{field.Name} expects a {KindOf(field.FieldType)}).");
-                if (!field.FieldType.IsInstanceOfType(widget))
-                {
-                    throw new UILayoutException(
-                        $"'{field.Name}' in {Layout.DisplayPath} (line {widget.Line}) is a {widget.Kind} (<{widget.Element}>), " +
-                        $"but {type.Name}.{field.Name} expects a {KindOf(field.FieldType)}.");
-                }
+        return null;
+    }
 
-                field.SetValue(target, widget);
+    /// <summary>
+    /// Widgets below a scope's root that belong to its file: included roots count (their id is
+    /// this file's), what is inside them does not.
+    /// </summary>
+    internal static IEnumerable<UIWidget> InScope(UIWidget root, bool includeRoot)
+    {
+        if (includeRoot)
+        {
+            yield return root;
+        }
+
+        foreach (var child in root.Children)
+        {
+            yield return child;
+            if (child.IncludedFrom is null)
+            {
+                foreach (var w in InScope(child, includeRoot: false))
+                {
+                    yield return w;
+                }
             }
         }
     }
+
+    /// <summary>
+    /// Binds target's widget, view and animator fields by name (see <see cref="UIBinder"/>) and fails,
+    /// naming file and id, on the first one the layout lacks or has of another kind, and on any
+    /// id of the layout that nothing is bound to.
+    /// </summary>
+    public void Bind(object target)
+    {
+        var binder = new UIBinder(this);
+        binder.Bind(target, Root);
+        binder.CheckEveryIdBound(target.GetType().Name);
+    }
+
+    internal void AddAnimator(UIAnimator animator) => animators.Add(animator);
+
+    internal void AddView(UIView view) => views.Add(view);
 
     public void Close() => Owner?.Close(this);
 
     public override string ToString() => $"screen {Name}";
 
-    private static string KindOf(Type type) => type.Name switch
+    internal static string KindOf(Type type) => type.Name switch
     {
         nameof(UIWidget) => "widget",
         nameof(UISelectable) => "interactive widget",

@@ -2,9 +2,17 @@ using Glyphfray.Engine.Core;
 
 namespace Glyphfray.Engine.UI;
 
+/// <summary>How a screen stacks: screens in the order they opened, dialogs always above them.</summary>
+public enum UIScreenLayer
+{
+    Screen,
+    Dialog,
+}
+
 /// <summary>
-/// The screens open in one world, drawn in the order they were opened (the last on top).
-/// Layout files are read once per world and kept.
+/// The screens open in one world, drawn in this order (the last on top): screens in the order
+/// they were opened, then dialogs in the order they were opened. Layout files are read once per
+/// world and kept. Presenters open and close their screens through <see cref="UIScreenFlow"/>.
 /// </summary>
 public sealed class UIScreens
 {
@@ -13,6 +21,7 @@ public sealed class UIScreens
 
     private readonly World world;
     private readonly List<UIScreen> open = new();
+    private readonly Dictionary<UIScreen, UIScreenLayer> layers = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, UILayout> layouts = new(StringComparer.Ordinal);
 
     private UIScreens(World world) => this.world = world;
@@ -50,12 +59,18 @@ public sealed class UIScreens
     }
 
     /// <summary>Opens a layout read from anywhere (a designer's preview), even if one of its name is open.</summary>
-    public UIScreen Open(UILayout layout)
+    public UIScreen Open(UILayout layout) => Open(layout, UIScreenLayer.Screen, null);
+
+    /// <summary>Opens a layout on a layer; a dialog is modal whenever modalWhen says so.</summary>
+    public UIScreen Open(UILayout layout, UIScreenLayer layer, Func<bool>? modalWhen)
     {
         var screen = layout.Instantiate();
         screen.Owner = this;
         screen.IsOpen = true;
-        open.Add(screen);
+        screen.ModalWhen = modalWhen;
+        layers[screen] = layer;
+        var at = layer == UIScreenLayer.Dialog ? open.Count : open.FindIndex(s => layers[s] == UIScreenLayer.Dialog);
+        open.Insert(at < 0 ? open.Count : at, screen);
         return screen;
     }
 
@@ -76,7 +91,25 @@ public sealed class UIScreens
         if (open.Remove(screen))
         {
             screen.IsOpen = false;
+            layers.Remove(screen);
         }
+    }
+
+    public UIScreenLayer LayerOf(UIScreen screen) => layers.GetValueOrDefault(screen);
+
+    /// <summary>Whether a shown modal dialog is above the screen.</summary>
+    public bool IsCoveredByModal(UIScreen screen)
+    {
+        var index = open.IndexOf(screen);
+        for (var i = index + 1; i > 0 && i < open.Count; i++)
+        {
+            if (open[i].Visible && open[i].IsModal)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The layout of a screen, read from content/ui/ on first use.</summary>

@@ -12,6 +12,6 @@ public abstract class UISelectable : UIWidget
     /// <summary>Accepts the player's input (the layout's <c>Enabled</c>).</summary>
     public bool Interactable { get; set; } = true;
 
-    /// <summary>Whether the player can act on it right now.</summary>
-    public bool AcceptsInput => Interactable && VisibleInHierarchy && GroupsInteractable;
+    /// <summary>Whether the player can act on it right now (a modal dialog over its screen also stops it).</summary>
+    public bool AcceptsInput => Interactable && VisibleInHierarchy && GroupsInteractable && (Screen?.AcceptsInput ?? true);
 }

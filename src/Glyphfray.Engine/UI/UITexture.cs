@@ -70,11 +70,70 @@ public sealed class UITexture
         });
     }
 
-    /// <summary>A texture named in a layout: "circle" or "ring".</summary>
+    /// <summary>
+    /// A comic explosion: a star of spikes whose tips and notches wander by a fixed pattern
+    /// (seed), filled, with a soft one-pixel edge. Every ray from the centre crosses its outline
+    /// once, so a pixel's coverage comes from the one edge its direction meets.
+    /// </summary>
+    public static UITexture Burst(int size, int spikes, int seed, string description)
+    {
+        var count = spikes * 2;
+        var angles = new float[count];
+        var radii = new float[count];
+        var state = (uint)seed * 2654435761u + 1u;
+        float Next()
+        {
+            state = state * 1664525u + 1013904223u;
+            return (state >> 8) / (float)(1 << 24);
+        }
+
+        var radius = size * 0.5f;
+        for (var i = 0; i < count; i++)
+        {
+            var tip = i % 2 == 0;
+            angles[i] = MathF.Tau * (i + (Next() - 0.5f) * 0.5f) / count;
+            radii[i] = radius * (tip ? 0.86f + 0.14f * Next() : 0.5f + 0.14f * Next());
+        }
+
+        return Generate(description, size, size, (x, y) =>
+        {
+            var dx = x + 0.5f - radius;
+            var dy = y + 0.5f - radius;
+            var distance = MathF.Sqrt(dx * dx + dy * dy);
+            var angle = MathF.Atan2(dy, dx);
+            if (angle < angles[0])
+            {
+                angle += MathF.Tau;
+            }
+
+            var i = count - 1;
+            while (i > 0 && angles[i] > angle)
+            {
+                i--;
+            }
+
+            var j = (i + 1) % count;
+            var a = new System.Numerics.Vector2(MathF.Cos(angles[i]), MathF.Sin(angles[i])) * radii[i];
+            var b = new System.Numerics.Vector2(MathF.Cos(angles[j]), MathF.Sin(angles[j])) * radii[j];
+            // Where the ray from the centre towards the pixel crosses the edge a–b.
+            var direction = new System.Numerics.Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            var edge = b - a;
+            var denominator = direction.X * edge.Y - direction.Y * edge.X;
+            var reach = MathF.Abs(denominator) < 1e-6f ? radii[i] : (a.X * edge.Y - a.Y * edge.X) / denominator;
+            return Color.White.WithAlpha(Math.Clamp(reach - distance + 0.5f, 0f, 1f));
+        });
+    }
+
+    /// <summary>The names a layout may give <c>_Texture</c>.</summary>
+    public static IReadOnlyList<string> Names { get; } = new[] { "circle", "ring", "burst-a", "burst-b" };
+
+    /// <summary>A texture named in a layout: "circle", "ring", or the explosions "burst-a" and "burst-b".</summary>
     public static UITexture? FromName(string name) => name switch
     {
         "circle" => Circle(),
         "ring" => Ring(),
+        "burst-a" => Burst(256, 12, 7, "burst-a"),
+        "burst-b" => Burst(256, 9, 23, "burst-b"),
         _ => null,
     };
 

@@ -26,6 +26,26 @@ public abstract class UIWidget : Rendering.IShowable
     /// <summary>Line of its element in the layout file, 0 when unknown.</summary>
     public int Line { get; internal set; }
 
+    /// <summary>The layout file its element is written in, or null when built in code.</summary>
+    public string? File { get; internal set; }
+
+    /// <summary>
+    /// Set on the root widget of an included layout: where it is included. The ids of the widgets
+    /// below it are that file's own, found through the widget they belong to.
+    /// </summary>
+    public string? IncludedFrom { get; internal set; }
+
+    /// <summary>Where its element is written, for messages ("ui/include/ScoreRow.xmmp line 3").</summary>
+    public string Where => File is null ? ToString() : IncludedFrom is null || Parent is null
+        ? $"{File} line {Line}"
+        : $"{File} line {Line}, included at {IncludedFrom}";
+
+    /// <summary>The animations its layout lets it play (<c>_Animations</c>).</summary>
+    public IReadOnlyList<string> Animations { get; internal set; } = Array.Empty<string>();
+
+    /// <summary>Drawn this many times its laid-out size around its centre; layout is not affected.</summary>
+    public float Scale { get; set; } = 1f;
+
     public UIWidget? Parent { get; private set; }
 
     public IReadOnlyList<UIWidget> Children => children;

@@ -13,7 +13,14 @@ internal static class UIWidgetBuilder
         var widget = Create(layout, node);
         widget.Element = node.Element;
         widget.Line = node.Line;
+        widget.File = node.File;
+        widget.IncludedFrom = node.IncludedFrom;
         widget.Visible = Bool(node, "Visible", true);
+        if (node["_Animations"] is { } animations)
+        {
+            widget.Animations = UILayout.AnimationNames(animations).ToArray();
+        }
+
         foreach (var child in node.Children)
         {
             widget.AddChild(Build(layout, child));
@@ -36,7 +43,7 @@ internal static class UIWidgetBuilder
                 if (node["Enabled"] is not null)
                 {
                     // The toolkit would switch the children off while the engine's widgets kept taking input.
-                    throw new UILayoutException($"{layout.DisplayPath} line {node.Line}: Enabled on a <{node.Element}> " +
+                    throw new UILayoutException($"{node.File} line {node.Line}: Enabled on a <{node.Element}> " +
                         "needs _OpacityGroup=\"True\": only an opacity group switches its children's input.");
                 }
 
@@ -96,7 +103,7 @@ internal static class UIWidgetBuilder
                 return new UIPicture(id)
                 {
                     Color = Colour(node, "Color", Color.White),
-                    Texture = node["_Texture"] is { } texture ? UITexture.FromName(texture) : null,
+                    Texture = node["_Texture"] is { } texture ? layout.Texture(texture) : null,
                 };
 
             case "HorizontalProgressBar" or "VerticalProgressBar":

@@ -32,6 +32,7 @@ public static class GameBoot
         }
 
         GameContent.Load(world);
+        Hud.GameScreens.Install(world);
         world.Scenes.LoadScene(StartScene);
     }
 }

@@ -142,6 +142,7 @@ public partial class CharacterEntity
     /// <summary>Shows a launch, hit or trap effect at this fighter (every participant that receives it).</summary>
     private void OnRpcEffect(uint triggerId, uint effectType)
     {
+        RememberHit(triggerId, effectType);
         var known = Server is { Active: true } server ? server.FindLocalObject(triggerId) : Client?.FindLocalObject(triggerId);
         if (known is null)
         {

@@ -8,5 +8,9 @@ internal static class HudComponents
     public static void Register(SceneContent scenes)
     {
         scenes.RegisterComponent<UIGameplay>();
+        scenes.RegisterComponent(nameof(GameTextsEffects), GameTextsEffectsReader.Read);
+        scenes.RegisterComponent<NotificationUI>();
+        scenes.RegisterComponent<GameQuitDialog>();
+        scenes.RegisterComponent<DisconnectNotice>();
     }
 }

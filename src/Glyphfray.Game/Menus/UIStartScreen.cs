@@ -5,24 +5,23 @@ namespace Glyphfray.Game.Menus;
 
 /// <summary>
 /// The title screen of the start-up scene: the game's name, and its version in a corner.
-/// Life cycle: started (opens the "Start" layout and writes the version), destroyed with its
-/// scene (closes the screen).
+/// Life cycle: created (opens the "Start" layout, writes the title and the version), destroyed
+/// with its scene (closes the screen).
 /// </summary>
-public sealed class UIStartScreen : Behaviour
+public sealed class UIStartScreen : UIPresenter
 {
     public const string LayoutName = "Start";
 
-    private UIScreen? screen;
+    public const string Title = "Glyphfray";
 
-    /// <summary>Label that shows the version; found in the layout by its id.</summary>
+    public UILabel? textTitle;
+
+    /// <summary>Label that shows the version.</summary>
     public UILabel? textVersion;
 
-    protected override void Start()
+    protected override void OnOpened()
     {
-        screen = UIScreens.Of(World).Open(LayoutName);
-        screen.Bind(this);
+        textTitle!.Text = Title;
         textVersion!.Text = "v" + Application.Version;
     }
-
-    protected override void OnDestroy() => screen?.Close();
 }

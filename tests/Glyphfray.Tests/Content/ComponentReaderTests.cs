@@ -18,6 +18,7 @@ public sealed class ComponentReaderTests
         [typeof(ScriptedPlayer)] = "the host adds it for -scriptedInput",
         [typeof(SimpleLanNetworkManager)] = "a layer beneath GameNetworkManager, which content names",
         [typeof(SimpleLanNetworkDiscovery)] = "a layer beneath GameNetworkDiscovery, which content names",
+        [typeof(Glyphfray.Game.Hud.UIAlertDialog)] = "the window's alert service opens it",
     };
 
     private static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");

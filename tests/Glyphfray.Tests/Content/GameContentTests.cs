@@ -42,9 +42,12 @@ public sealed class GameContentTests
             Assert.All(bot.GetSelectWeapons().Split('|'), id => Assert.NotNull(GameInstance.GetWeapon(id)));
         }
 
-        // The title screen opens with the scene and shows the running version.
-        var title = Assert.Single(Glyphfray.Engine.UI.UIScreens.Of(world).Screens);
-        Assert.Equal("v" + world.Process.Version, title.Get<Glyphfray.Engine.UI.UILabel>("textVersion").Text);
+        // The title screen opens with the scene and shows the running version; the notification
+        // window waits, hidden, above it.
+        var screens = Glyphfray.Engine.UI.UIScreens.Of(world).Screens;
+        Assert.Equal(new[] { "Start", "Notification" }, screens.Select(s => s.Name));
+        Assert.Equal("v" + world.Process.Version, screens[0].Get<Glyphfray.Engine.UI.UILabel>("textVersion").Text);
+        Assert.False(screens[1].Find("_window")!.Visible);
 
         Assert.Empty(log.Messages(LogLevel.Error));
         Assert.Empty(log.Messages(LogLevel.Warning));

@@ -1,0 +1,35 @@
+using Glyphfray.Engine.UI;
+using Glyphfray.Game.Menus;
+
+namespace Glyphfray.Game.Hud;
+
+/// <summary>
+/// Every screen of the game: a layout in content/ui/ and its presenter, one line each. A world
+/// knows them from its start, and they are all checked then, so a layout that does not fit its
+/// presenter stops the game at start-up with the file and the id instead of in a match.
+/// </summary>
+public static class GameScreens
+{
+    public static void Register(UIScreenFlow flow)
+    {
+        flow.Register<UIStartScreen>(UIStartScreen.LayoutName);
+        flow.Register<UIGameplay>(UIGameplay.LayoutName);
+        flow.Register<GameTextsEffects>(GameTextsEffects.LayoutName);
+        flow.Register<NotificationUI>(NotificationUI.LayoutName, UIScreenLayer.Dialog);
+        flow.Register<UIAlertDialog>(UIAlertDialog.LayoutName, UIScreenLayer.Dialog);
+    }
+
+    /// <summary>Registers and checks the screens, and gives the world the window's alert unless it has one.</summary>
+    /// <exception cref="UILayoutException">A layout does not fit its presenter.</exception>
+    public static void Install(Engine.Core.World world)
+    {
+        var flow = UIScreenFlow.Of(world);
+        Register(flow);
+        if (Alerts.Of(world) is null)
+        {
+            world.SetService<IAlertService>(new ScreenAlertService(world));
+        }
+
+        flow.CheckAll();
+    }
+}
