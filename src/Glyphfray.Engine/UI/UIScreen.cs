@@ -138,11 +138,22 @@ public sealed class UIScreen
     }
 
     /// <summary>
-    /// Binds target's widget, view and animator fields by name (see <see cref="UIBinder"/>) and fails,
-    /// naming file and id, on the first one the layout lacks or has of another kind, and on any
-    /// id of the layout that nothing is bound to.
+    /// Binds target's widget, view and animator members by name (see <see cref="UIBinder"/>) and
+    /// fails, naming file and id, on the first one the layout lacks or has of another kind, and on
+    /// any id of the layout that nothing is bound to. Then each view it made runs its creation step.
     /// </summary>
     public void Bind(object target)
+    {
+        var first = views.Count;
+        BindWithoutCreating(target);
+        for (var i = first; i < views.Count; i++)
+        {
+            views[i].Created();
+        }
+    }
+
+    /// <summary>Binds as <see cref="Bind"/> does, leaving the views' creation steps to the caller.</summary>
+    internal void BindWithoutCreating(object target)
     {
         var binder = new UIBinder(this);
         binder.Bind(target, Root);

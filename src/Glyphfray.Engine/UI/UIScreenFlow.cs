@@ -162,7 +162,7 @@ public sealed class UIScreenFlow
     {
         var registration = RegistrationOf(name) ?? throw new InvalidOperationException($"There is no screen '{name}'.");
         var layout = UIScreens.Of(world).LayoutOf(name);
-        layout.Instantiate().Bind(registration.Create());
+        layout.Instantiate().BindWithoutCreating(registration.Create());
     }
 
     /// <summary>Checks every registered screen (see <see cref="Check"/>).</summary>
@@ -180,7 +180,7 @@ public sealed class UIScreenFlow
         var screen = screens.Open(screens.LayoutOf(registration.Name), registration.Layer, () => presenter.IsAlive() && presenter.IsModal);
         try
         {
-            screen.Bind(presenter);
+            screen.BindWithoutCreating(presenter);
         }
         catch
         {

@@ -154,6 +154,12 @@ public partial class CharacterEntity
         }
 
         NetworkkillCount(killCount + 1);
+        if (IsLocalPlayer)
+        {
+            // This device's own player made the kill (a host's): its kill text pops up here.
+            Hud.GameTextsEffects.Instance?.OnKillEvent();
+        }
+
         killedListeners.Value?.Invoke(this, target);
     }
 

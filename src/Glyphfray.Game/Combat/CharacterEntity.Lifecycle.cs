@@ -56,6 +56,7 @@ public partial class CharacterEntity
             targetCamera = follow.GetComponent<Camera>();
         }
 
+        UIGameplay.Instance?.FadeOut();
         foreach (var obj in localPlayerObjects)
         {
             obj.SetActive(true);

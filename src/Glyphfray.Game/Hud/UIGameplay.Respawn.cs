@@ -114,25 +114,25 @@ public sealed partial class UIGameplay
     }
 
     /// <summary>The line under the respawn screen's title: the fighter that landed the last hit, a trap, or nothing in particular.</summary>
-    private static string KillerText(CharacterEntity fighter)
+    public static string KillerText(CharacterEntity fighter)
     {
         if (fighter.lastHitTime <= 0f || MathF.Abs(fighter.deathTime - fighter.lastHitTime) > KillingHitWindow)
         {
-            return "You did not make it";
+            return string.Empty;
         }
 
         if (fighter.lastHitType == CharacterEntity.RPC_EFFECT_TRAP_HIT)
         {
-            return "Cut down by a trap";
+            return "by a trap";
         }
 
         var world = fighter.World;
         var server = NetworkServer.Of(world);
         var attacker = (server.Active ? server.FindLocalObject(fighter.lastHitBy) : NetworkClient.Of(world).FindLocalObject(fighter.lastHitBy))
             ?.GetComponent<BaseNetworkGameCharacter>();
-        return attacker is null ? "Taken out"
-            : attacker == fighter ? "Taken out by your own blast"
-            : "Taken out by " + attacker.playerName;
+        return attacker is null ? string.Empty
+            : attacker == fighter ? "by your own blast"
+            : "by " + attacker.playerName;
     }
 
     private static void SetVisible(UIWidget? widget, bool visible)

@@ -28,6 +28,7 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager graphics;
     private readonly HostOptions options;
     private readonly FramePacer pacer = new();
+    private readonly DesktopKeys keys = new();
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private World? world;
     private SceneRenderer? scene;
@@ -103,7 +104,7 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         UpdateScreenInfo();
         using (w.Enter())
         {
-            ui!.UpdateInput();
+            keys.Poll(w, IsActive, ui!.IsTyping);
             if (benchmark is not null)
             {
                 var ready = MatchReadiness.FightersSpawned(out var fighters);
@@ -159,7 +160,7 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         scene!.Draw(w, width, height);
         labels!.Draw(w, width, height);
         shapes!.Draw(w, width, height);
-        ui!.Draw();
+        ui!.Draw(width, height);
         if (capture)
         {
             screenshot!.End(GraphicsDevice, w.Logger, Camera.MainOf(w));

@@ -10,7 +10,9 @@ namespace Glyphfray.Hosts.Desktop.UI;
 /// <summary>
 /// Shows a world's open screens with Myra, drawn over the 3D picture in the order they were
 /// opened. Each screen's layout file is handed to Myra as it is, and every Myra widget is paired
-/// with the engine widget built from the same element.
+/// with the engine widget built from the same element. The player's clicks and typing reach the
+/// engine widgets while Myra draws (Myra hands its input to widgets as part of drawing them), so
+/// engine events from the window fire in the world's draw stage.
 /// </summary>
 internal sealed class MyraUI : IDisposable
 {
@@ -24,18 +26,14 @@ internal sealed class MyraUI : IDisposable
         this.world = world;
         MyraEnvironment.Game = game;
         resources = new MyraResources(game.GraphicsDevice, AssetManager.CreateFileAssetManager(world.ContentRoot));
-        desktop = new MyraDesktop();
+        desktop = new MyraDesktop { BoundsFetcher = () => logicalSize };
     }
 
-    /// <summary>Runs the player's input through the widgets; engine events fire from here.</summary>
-    public void UpdateInput()
-    {
-        Reconcile();
-        desktop.UpdateInput();
-    }
+    /// <summary>A text field has the keyboard: keys are the player's typing, not commands.</summary>
+    public bool IsTyping => desktop.FocusedKeyboardWidget is TextBox;
 
-    /// <summary>Copies every screen's state onto its Myra widgets and draws them.</summary>
-    public void Draw()
+    /// <summary>Copies every screen's state onto its Myra widgets, passes them the player's input and draws them.</summary>
+    public void Draw(int width, int height)
     {
         Reconcile();
         foreach (var backing in backings)
@@ -44,9 +42,29 @@ internal sealed class MyraUI : IDisposable
         }
 
         resources.EndFrame();
-        desktop.UpdateLayout();
-        desktop.RenderVisual();
+        Scale(width, height);
+        desktop.Render();
     }
+
+    /// <summary>Size the layouts are made for; other windows draw them evenly scaled to fit.</summary>
+    public const int LayoutWidth = 1280;
+    public const int LayoutHeight = 720;
+
+    // The layouts are laid out in the window's size divided by the scale, then drawn (and
+    // clicked) through the scale: a wider window has more room at the sides, never cut-off panels.
+    private void Scale(int width, int height)
+    {
+        var scale = MathF.Max(0.25f, MathF.Min(width / (float)LayoutWidth, height / (float)LayoutHeight));
+        logicalSize = new Microsoft.Xna.Framework.Rectangle(0, 0, (int)MathF.Ceiling(width / scale), (int)MathF.Ceiling(height / scale));
+        var wanted = new Microsoft.Xna.Framework.Vector2(scale, scale);
+        if (desktop.Scale != wanted)
+        {
+            desktop.TransformOrigin = Microsoft.Xna.Framework.Vector2.Zero;
+            desktop.Scale = wanted;
+        }
+    }
+
+    private Microsoft.Xna.Framework.Rectangle logicalSize = new(0, 0, LayoutWidth, LayoutHeight);
 
     private void Reconcile()
     {

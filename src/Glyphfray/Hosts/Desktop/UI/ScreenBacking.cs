@@ -48,13 +48,20 @@ internal sealed class ScreenBacking
         {
             binding.Push();
         }
+
+        // While a dialog is modal Myra sends it all the input, as the engine does.
+        var modal = Screen.IsModal && Screen.Visible;
+        if (Root.IsModal != modal)
+        {
+            Root.IsModal = modal;
+        }
     }
 
     private static void Pair(BindingContext context, UILayoutNode node, UIWidget engine, Widget myra, List<WidgetBinding> bindings)
     {
         if (engine.Id != (string.IsNullOrEmpty(myra.Id) ? null : myra.Id) || myra.GetType().Name != node.Element)
         {
-            throw new UILayoutException($"{context.Layout.DisplayPath} line {node.Line}: Myra built a {myra.GetType().Name} " +
+            throw new UILayoutException($"{node.File} line {node.Line}: Myra built a {myra.GetType().Name} " +
                 $"'{myra.Id}' where the engine has <{node.Element}> '{engine.Id}'.");
         }
 
@@ -62,7 +69,7 @@ internal sealed class ScreenBacking
         var myraChildren = ChildrenOf(myra);
         if (myraChildren.Count != engine.Children.Count)
         {
-            throw new UILayoutException($"{context.Layout.DisplayPath} line {node.Line}: Myra's <{node.Element}> holds " +
+            throw new UILayoutException($"{node.File} line {node.Line}: Myra's <{node.Element}> holds " +
                 $"{myraChildren.Count} widgets, the engine's {engine.Children.Count}.");
         }
 

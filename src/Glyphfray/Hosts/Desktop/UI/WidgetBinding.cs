@@ -14,6 +14,7 @@ namespace Glyphfray.Hosts.Desktop.UI;
 internal abstract class WidgetBinding(BindingContext context, UIWidget engine, Widget myra)
 {
     private bool? visible;
+    private float scale = 1f;
 
     protected BindingContext Context => context;
 
@@ -42,10 +43,19 @@ internal abstract class WidgetBinding(BindingContext context, UIWidget engine, W
         Pushing = true;
         try
         {
-            if (visible != engine.Visible)
+            var shown = MyraVisible;
+            if (visible != shown)
             {
-                visible = engine.Visible;
-                myra.Visible = engine.Visible;
+                visible = shown;
+                myra.Visible = shown;
+            }
+
+            if (scale != engine.Scale)
+            {
+                // Animations pop a widget around its centre.
+                scale = engine.Scale;
+                myra.TransformOrigin = new Xna.Vector2(0.5f, 0.5f);
+                myra.Scale = new Xna.Vector2(scale, scale);
             }
 
             PushState();
@@ -57,6 +67,9 @@ internal abstract class WidgetBinding(BindingContext context, UIWidget engine, W
     }
 
     protected abstract void PushState();
+
+    /// <summary>Whether Myra should show the widget: the engine's visibility, unless a binding knows better.</summary>
+    protected virtual bool MyraVisible => engine.Visible;
 
     /// <summary>Whether now differs from what was pushed last; remembers now.</summary>
     protected static bool Changed<T>(ref T last, T now)
@@ -101,6 +114,10 @@ internal sealed class GroupBinding : WidgetBinding
         this.engine = engine;
         this.myra = myra;
     }
+
+    // Myra has no see-through-for-the-pointer switch: a clear group that lets clicks through is
+    // simply not there for Myra.
+    protected override bool MyraVisible => engine.Visible && (engine.BlocksInput || engine.Alpha > 0f);
 
     protected override void PushState()
     {
