@@ -168,7 +168,7 @@ internal sealed class UIBinder
     }
 
     private static string FileOf(UIWidget scope) =>
-        scope.IncludedFrom is null ? scope.Screen?.Layout.DisplayPath ?? scope.File ?? "the layout" : $"{scope.File} (included at {scope.IncludedFrom})";
+        scope.IncludedFrom is null ? scope.Screen?.Layout.DisplayPath ?? scope.File ?? "the layout" : $"{scope.File} (included as '{scope.Id}' at {scope.IncludedFrom})";
 
     private sealed record Member(string Name, Type Type, Action<object, object?> Set, Func<object, object?> Get, bool Optional);
 

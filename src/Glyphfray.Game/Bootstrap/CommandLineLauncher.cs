@@ -22,13 +22,27 @@ public sealed class CommandLineLauncher : Behaviour
     public const string ARG_SCRIPTED_INPUT = "-scriptedInput";
     public const string ARG_EVENT_LOG = "-eventLog";
 
+    private static readonly WorldLocal<CommandLineLauncher?> first = new(() => null);
+
     private bool launched;
 
-    protected override void Awake() => DontDestroyOnLoad(GameObject);
+    protected override void Awake()
+    {
+        if (first.Value.IsAlive() && first.Value != this)
+        {
+            // The start-up scene is loaded again (a player left a match): the command line was
+            // carried out once already and must not host or join again.
+            Destroy(GameObject);
+            return;
+        }
+
+        first.Value = this;
+        DontDestroyOnLoad(GameObject);
+    }
 
     protected override void Start()
     {
-        if (launched)
+        if (launched || first.Value != this)
         {
             return;
         }

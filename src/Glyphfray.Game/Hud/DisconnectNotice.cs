@@ -24,7 +24,7 @@ public sealed class DisconnectNotice : Behaviour
         DisconnectReason.Timeout => "The connection to the server was lost: it stopped answering.",
         DisconnectReason.Refused => "The server at " + server + " did not let you in: it is full, or runs another version of the game.",
         DisconnectReason.Unreachable => "Could not reach a server at " + server + ".",
-        DisconnectReason.Kicked => "The server removed you from the match.",
+        DisconnectReason.Kicked => "The server closed your connection.",
         _ => "The connection to the server ended.",
     };
 

@@ -310,19 +310,20 @@ public sealed partial class UIGameplay : UIPresenter
     public static long RoundHalfAway(float value) =>
         float.IsFinite(value) ? (long)Math.Round((double)value, MidpointRounding.AwayFromZero) : 0;
 
-    /// <summary>Rebuilds a label's text only when the value it shows changes: the HUD writes every frame.</summary>
+    /// <summary>Rebuilds a label's text only when the value it shows, or the player's locale, changes: the HUD writes every frame.</summary>
     private sealed class ShownNumbers
     {
-        private readonly Dictionary<UILabel, long> last = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<UILabel, (long Value, CultureInfo Culture)> last = new(ReferenceEqualityComparer.Instance);
 
         public void Set(UILabel? label, long value, Func<long, string> format)
         {
-            if (label is null || (last.TryGetValue(label, out var was) && was == value))
+            var culture = CultureInfo.CurrentCulture;
+            if (label is null || (last.TryGetValue(label, out var was) && was.Value == value && ReferenceEquals(was.Culture, culture)))
             {
                 return;
             }
 
-            last[label] = value;
+            last[label] = (value, culture);
             label.Text = format(value);
         }
     }

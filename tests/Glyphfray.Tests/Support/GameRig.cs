@@ -51,9 +51,10 @@ public sealed class GameRig : IDisposable
 
     public IReadOnlyList<Peer> Peers => peers;
 
-    public Peer NewPeer(string name, string[]? args = null)
+    /// <param name="alertService">The two-button alert the peer shows (the window's dialog when not given).</param>
+    public Peer NewPeer(string name, string[]? args = null, Glyphfray.Engine.UI.IAlertService? alertService = null)
     {
-        var peer = new Peer(this, name, args ?? Array.Empty<string>(), peers.Count);
+        var peer = new Peer(this, name, args ?? Array.Empty<string>(), peers.Count, alertService);
         peers.Add(peer);
         return peer;
     }
@@ -110,7 +111,7 @@ public sealed class GameRig : IDisposable
 
     public sealed class Peer
     {
-        internal Peer(GameRig rig, string name, string[] args, int index)
+        internal Peer(GameRig rig, string name, string[] args, int index, Glyphfray.Engine.UI.IAlertService? alertService)
         {
             Log = new MemoryLogSink();
             Clock = new ManualClock();
@@ -128,6 +129,11 @@ public sealed class GameRig : IDisposable
             else
             {
                 builder.UseMemoryNetwork(rig.Network, rig.Lan, address);
+            }
+
+            if (alertService is not null)
+            {
+                builder.UseService(alertService);
             }
 
             World = builder.Boot(_ =>
