@@ -21,6 +21,8 @@ public static class CommandLineFlags
     public const string SCREENSHOT_FRAME = "-screenshotFrame";
     public const string PREVIEW_LAYOUT = "-previewLayout";
     public const string BENCHMARK_FRAMES = "-benchmarkFrames";
+    public const string SCREENSHOT_WHEN_SHOWN = "-screenshotWhenShown";
+    public const string SCREENSHOT_DELAY = "-screenshotDelay";
     public const string METRICS_INTERVAL = "-metricsInterval";
     public const string METRICS_PORT = "-metricsPort";
     public const string MAX_FAULTS = "-maxFaults";
@@ -43,7 +45,7 @@ public static class CommandLineFlags
         new(CommandLineLauncher.ARG_HOST, null, "host a match at once from this process (server and player; with a window, the camera follows the host's own fighter); takes `-gameServerPort`, `-gameOnlineScene`, `-gameRule`, `-gameBotCount`"),
         new(CommandLineLauncher.ARG_CONNECT, "HOST:PORT", "join a server at that address; without a display the process is a headless client, not a dedicated server, and exits when its connection ends (exit code 2 if it never connected, 3 if it was lost)"),
         new(CommandLineLauncher.ARG_PLAYER_NAME, "NAME", "play under this name (it is saved as the player's name)"),
-        new(CommandLineLauncher.ARG_SCRIPTED_INPUT, "attack", "a script plays the fighter through the same input a person uses (it holds keys and the mouse button of an in-memory device): it turns toward the nearest opponent, walks up to it and attacks, spends stat points and asks to respawn"),
+        new(CommandLineLauncher.ARG_SCRIPTED_INPUT, "attack", "a script plays the fighter through the same input a person uses (it holds keys and the mouse button of an in-memory device): it turns toward the nearest opponent, walks up to it and attacks, spends stat points and asks to respawn (`lava` instead: it walks into the lava and stays dead)"),
         new(Control.ControlSettings.ARG_TOUCH_CONTROLS, null, "play with the on-screen controls (thumb-stick, swipe area, fire, jump, reload and camera buttons) even on a desktop, where the mouse is the finger; the stored setting `TOUCH_CONTROLS` does the same"),
         new(Control.CameraSwitcher.ARG_CAMERA_MODE, "N", "start the match camera overhead (`0`) instead of over the shoulder (`1`)"),
         new(CommandLineLauncher.ARG_EVENT_LOG, null, "write the match's events (joined, spawned, hit, killed, died, respawnRequest, respawned, level, attribute, scores, disconnected) as one JSON object per line on standard output; implied by `-connect`"),
@@ -53,6 +55,8 @@ public static class CommandLineFlags
         new(QUIT_AFTER_SECONDS, "S", "stop after that many seconds (tests, tools)", IgnoresCase: true),
         new(SCREENSHOT, "PATH", "write a PNG of what the window drew after `-screenshotFrame N` frames (default 30), then quit", IgnoresCase: true),
         new(SCREENSHOT_FRAME, "N", "frames drawn before the screenshot is taken", IgnoresCase: true),
+        new(SCREENSHOT_WHEN_SHOWN, "ID", "take the screenshot once a widget with this id shows on a screen instead (tests)", IgnoresCase: true),
+        new(SCREENSHOT_DELAY, "S", "real seconds between that widget showing and the screenshot", IgnoresCase: true),
         new(PREVIEW_LAYOUT, "FILE", "open a UI layout file over the start screen (designers' preview)", IgnoresCase: true),
         new(BENCHMARK_FRAMES, "N", "with `-host` (and `-gameBotCount K`): once the match runs with every fighter spawned, time N frames of the window with no frame cap and no vsync, print one line of figures and exit", IgnoresCase: true),
         new(HELP, null, "print these flags and exit (also `-h`)"),

@@ -9,7 +9,8 @@ namespace Glyphfray.Game.Bootstrap;
 /// Starts play straight from the command line, for tools and tests (and until the menus exist):
 /// "-host" hosts a match at once (with "-gameServerPort", "-gameOnlineScene", "-gameRule",
 /// "-gameBotCount"); "-connect HOST:PORT" joins one. "-playerName NAME" sets the name to play
-/// under, "-scriptedInput attack" lets a script play the fighter, and "-eventLog" (implied by
+/// under, "-scriptedInput attack" lets a script play the fighter ("lava": walk into the lava and
+/// stay dead), and "-eventLog" (implied by
 /// "-connect") writes the match's events as JSON lines. The dedicated server is started by the
 /// game instance itself ("-gameServerStart").
 /// Life cycle: started once in the start-up scene; it survives scene loads.
@@ -60,9 +61,10 @@ public sealed class CommandLineLauncher : Behaviour
             GameObject.AddComponent<MatchEventLog>();
         }
 
-        if (BaseNetworkGameInstance.ReadArgs(args, ARG_SCRIPTED_INPUT, string.Empty) == "attack")
+        var script = BaseNetworkGameInstance.ReadArgs(args, ARG_SCRIPTED_INPUT, string.Empty);
+        if (script is "attack" or "lava")
         {
-            GameObject.AddComponent<ScriptedPlayer>();
+            GameObject.AddComponent(new ScriptedPlayer { walkIntoLava = script == "lava" });
         }
 
         var manager = GameNetworkManager.Singleton;

@@ -14,6 +14,8 @@ namespace Glyphfray.Game.Control;
 /// when it has a clear line and slashes up close, holding the attack button; it spends its stat
 /// points and asks for a respawn every second while dead (those go through the fighter's commands,
 /// as the HUD sends them). Used by headless clients in end-to-end tests and load tests.
+/// With <see cref="walkIntoLava"/> it instead walks into the nearest lava and stays dead there
+/// (pictures of the respawn screen).
 /// Life cycle: started (takes over the input); every frame it decides what to hold for the next one.
 /// </summary>
 public sealed class ScriptedPlayer : Behaviour
@@ -33,7 +35,14 @@ public sealed class ScriptedPlayer : Behaviour
     /// <summary>With a ranged weapon it stops walking this close.</summary>
     public float shootingRange = 7f;
 
+    /// <summary>Walk into the nearest lava instead of fighting, and ask for no respawn.</summary>
+    public bool walkIntoLava;
+
+    /// <summary>Seconds the fighter stands after it first shows up alive before it walks to the lava.</summary>
+    public float lavaWalkDelay = 2f;
+
     private readonly MemoryInputSource device = new();
+    private float aliveSince = -1f;
     private float nextRespawnRequest;
     private float nextAttributeRequest;
     private float nextWeaponChange;
@@ -58,6 +67,12 @@ public sealed class ScriptedPlayer : Behaviour
         }
 
         var now = Time.RealtimeSinceStartup;
+        if (walkIntoLava)
+        {
+            WalkIntoLava(fighter, now);
+            return;
+        }
+
         if (fighter.hp <= 0)
         {
             if (now >= nextRespawnRequest)
@@ -125,6 +140,64 @@ public sealed class ScriptedPlayer : Behaviour
         var facing = MathF.Abs(error) <= walkTolerance;
         device.Set(KeyCode.W, walk && facing);
         device.Set(PointerButton.Left, inSight && facing);
+    }
+
+    private void WalkIntoLava(CharacterEntity fighter, float now)
+    {
+        if (fighter.hp <= 0)
+        {
+            return;
+        }
+
+        // Standing a while first lets the spawn's own delayed steps finish before the fighter dies.
+        if (aliveSince < 0f)
+        {
+            aliveSince = now;
+        }
+
+        Vector3? lava = null;
+        foreach (var collider in FindObjectsOfType<Collider>())
+        {
+            if (collider.CompareTag(CharacterEntity.LAVA_TAG)
+                && (lava is not { } best || Vector3.DistanceSquared(collider.Transform.Position, fighter.Transform.Position) < Vector3.DistanceSquared(best, fighter.Transform.Position)))
+            {
+                lava = collider.Transform.Position;
+            }
+        }
+
+        if (now - aliveSince < lavaWalkDelay || lava is not { } target)
+        {
+            return;
+        }
+
+        var toLava = target - fighter.Transform.Position;
+        toLava.Y = 0f;
+        var distance = toLava.Length();
+        if (distance < 0.01f)
+        {
+            return;
+        }
+
+        var direction = toLava / distance;
+        var eye = fighter.Transform.Position + new Vector3(0f, 1f, 0f);
+        if (Physics.Raycast(eye, direction, distance, LayerMask.AllLayers, out var hit, QueryTriggerInteraction.Ignore)
+            && !hit.Collider.CompareTag(CharacterEntity.LAVA_TAG) && hit.Collider.GetComponentInParent<CharacterEntity>() != fighter)
+        {
+            // Something is in the way: go around it.
+            direction = Vector3.Normalize(new Vector3(direction.Z, 0f, -direction.X) * 0.9f + direction * 0.3f);
+        }
+
+        var error = Rotation.DeltaAngle(fighter.Transform.EulerAngles.Y, MathF.Atan2(direction.X, direction.Z) * Rotation.Rad2Deg);
+        if (error > aimTolerance)
+        {
+            device.Press(KeyCode.D);
+        }
+        else if (error < -aimTolerance)
+        {
+            device.Press(KeyCode.A);
+        }
+
+        device.Set(KeyCode.W, MathF.Abs(error) <= walkTolerance);
     }
 
     private static bool CanSee(CharacterEntity self, CharacterEntity target)

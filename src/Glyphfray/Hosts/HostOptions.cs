@@ -13,6 +13,8 @@ public sealed class HostOptions
     public const string ScreenshotFrameFlag = Game.Bootstrap.CommandLineFlags.SCREENSHOT_FRAME;
     public const string PreviewLayoutFlag = Game.Bootstrap.CommandLineFlags.PREVIEW_LAYOUT;
     public const string BenchmarkFramesFlag = Game.Bootstrap.CommandLineFlags.BENCHMARK_FRAMES;
+    public const string ScreenshotWhenShownFlag = Game.Bootstrap.CommandLineFlags.SCREENSHOT_WHEN_SHOWN;
+    public const string ScreenshotDelayFlag = Game.Bootstrap.CommandLineFlags.SCREENSHOT_DELAY;
     public const int DefaultScreenshotFrame = 30;
 
     private HostOptions(string[] args) => Args = args;
@@ -36,6 +38,15 @@ public sealed class HostOptions
 
     /// <summary>Frames drawn before the screenshot is taken, so the first layout and uploads are done.</summary>
     public int ScreenshotFrame { get; private init; } = DefaultScreenshotFrame;
+
+    /// <summary>
+    /// Take the screenshot once a widget with this id shows on an open screen (and
+    /// <see cref="ScreenshotDelay"/> seconds more), instead of at a frame number.
+    /// </summary>
+    public string? ScreenshotWhenShown { get; private init; }
+
+    /// <summary>Real seconds between the widget of <see cref="ScreenshotWhenShown"/> showing and the screenshot.</summary>
+    public double ScreenshotDelay { get; private init; }
 
     /// <summary>A layout file to open over the start screen (designers' preview, widget tests).</summary>
     public string? PreviewLayout { get; private init; }
@@ -83,6 +94,8 @@ public sealed class HostOptions
             QuitAfterSeconds = Number(args, QuitAfterSecondsFlag, s => double.Parse(s, CultureInfo.InvariantCulture)),
             ScreenshotPath = Value(args, ScreenshotFlag),
             PreviewLayout = Value(args, PreviewLayoutFlag),
+            ScreenshotWhenShown = Value(args, ScreenshotWhenShownFlag),
+            ScreenshotDelay = Number(args, ScreenshotDelayFlag, s => double.Parse(s, CultureInfo.InvariantCulture)) ?? 0,
             ScreenshotFrame = Number(args, ScreenshotFrameFlag, int.Parse) ?? DefaultScreenshotFrame,
             BenchmarkFrames = Number(args, BenchmarkFramesFlag, int.Parse) is { } n && n > 0 ? n
                 : Has(args, BenchmarkFramesFlag) ? throw new ArgumentException($"{BenchmarkFramesFlag} needs a number of frames above 0.") : null,

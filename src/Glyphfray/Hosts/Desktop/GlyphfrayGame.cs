@@ -92,7 +92,7 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         InputSystem.Of(w).Source = devices;
         if (options.ScreenshotPath is { } path)
         {
-            screenshot = new Screenshot(path, Math.Max(1, options.ScreenshotFrame));
+            screenshot = new Screenshot(path, Math.Max(1, options.ScreenshotFrame), options.ScreenshotWhenShown, options.ScreenshotDelay);
         }
 
         drawStage = w.AddStageHandler(FrameStage.Draw, DrawWorld);
@@ -151,7 +151,7 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         var w = world!;
         var width = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        var capture = screenshot is { Done: false } && screenshot.IsDue(frames + 1);
+        var capture = screenshot is { Done: false } && screenshot.IsDue(frames + 1, w);
         if (capture)
         {
             screenshot!.Begin(GraphicsDevice, width, height);

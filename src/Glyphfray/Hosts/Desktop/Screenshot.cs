@@ -6,17 +6,33 @@ namespace Glyphfray.Hosts.Desktop;
 
 /// <summary>
 /// Writes one frame to a PNG (for rendering tests). That frame is drawn into a render target,
-/// which holds a correct picture whatever the window system does with the window.
+/// which holds a correct picture whatever the window system does with the window. It is taken
+/// at a frame number, or some seconds after a widget with a given id first shows.
 /// </summary>
-internal sealed class Screenshot(string path, int frame) : IDisposable
+internal sealed class Screenshot(string path, int frame, string? whenShown = null, double delay = 0) : IDisposable
 {
     private RenderTarget2D? target;
+    private double? shownAt;
 
     public bool Done { get; private set; }
 
     public bool Failed { get; private set; }
 
-    public bool IsDue(int frameNumber) => frameNumber >= frame;
+    public bool IsDue(int frameNumber, World world)
+    {
+        if (whenShown is null)
+        {
+            return frameNumber >= frame;
+        }
+
+        var now = world.Time.RealtimeSinceStartupAsDouble;
+        if (shownAt is null && Engine.UI.UIScreens.Of(world).Screens.Any(s => s.Find(whenShown) is { VisibleInHierarchy: true }))
+        {
+            shownAt = now;
+        }
+
+        return shownAt is { } at && now - at >= delay;
+    }
 
     public void Begin(GraphicsDevice device, int width, int height)
     {
@@ -42,7 +58,7 @@ internal sealed class Screenshot(string path, int frame) : IDisposable
                 target!.SaveAsPng(file, target.Width, target.Height);
             }
 
-            logger.Info($"Screenshot of frame {frame} written to {path}.");
+            logger.Info($"Screenshot written to {path}.");
             if (camera is not null)
             {
                 var p = camera.Transform.Position;

@@ -14,6 +14,14 @@ internal sealed class ButtonBinding : WidgetBinding
         this.engine = engine;
         this.myra = myra;
         myra.Click += (_, _) => engine.Click();
+        // A button given a colour keeps it under the pointer, a shade lighter (Myra's own style
+        // would swap it for its grey), and a shade darker while pressed.
+        if (myra.Background is Myra.Graphics2D.Brushes.SolidBrush { Color: var colour })
+        {
+            myra.OverBackground = new Myra.Graphics2D.Brushes.SolidBrush(Microsoft.Xna.Framework.Color.Lerp(colour, Microsoft.Xna.Framework.Color.White, 0.18f));
+            myra.PressedBackground = new Myra.Graphics2D.Brushes.SolidBrush(Microsoft.Xna.Framework.Color.Lerp(colour, Microsoft.Xna.Framework.Color.Black, 0.25f));
+            myra.FocusedBackground = null;
+        }
     }
 
     protected override void PushState() => PushEnabled(engine, myra);
