@@ -205,4 +205,32 @@ public class CommonUITests
         peer.Do(() => alerts.Press("Ok"));
         Assert.True(peer.World.Process.QuitRequested);
     }
+
+    [Fact]
+    public void The_windows_own_alert_is_a_modal_dialog_the_back_key_cancels_and_its_ok_quits()
+    {
+        using var rig = new GameRig();
+        var peer = rig.NewPeer("menu");
+        rig.Run(0.1);
+        var keys = KeyPresses.Of(peer.World);
+        var flow = UIScreenFlow.Of(peer.World);
+
+        keys.Press(KeyPresses.Escape);
+        rig.Step();
+        var alert = peer.Do(() => flow.Find<UIAlertDialog>()!);
+        Assert.Equal(("Glyphfray", "Are you sure you want to quit?", "Ok", "Cancel"),
+            (alert.textTitle!.Text, alert.textMessage!.Text, alert.textPositive!.Text, alert.textNegative!.Text));
+        Assert.True(alert.Screen!.IsModal);
+        Assert.False(peer.Do(() => flow.Find("Start")!.Screen!.AcceptsInput));
+
+        keys.Press(KeyPresses.Escape);
+        rig.Run(0.1);
+        Assert.False(flow.IsOpen(UIAlertDialog.LayoutName));
+        Assert.False(peer.World.Process.QuitRequested);
+
+        keys.Press(KeyPresses.Escape);
+        rig.Step();
+        peer.Do(() => flow.Find<UIAlertDialog>()!.buttonPositive!.Click());
+        Assert.True(peer.World.Process.QuitRequested);
+    }
 }

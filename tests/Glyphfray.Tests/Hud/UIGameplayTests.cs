@@ -359,12 +359,13 @@ public sealed class UIGameplayTests : IDisposable
         rig.Run(3);
         Assert.False(pop.Target.Visible);
 
-        // One phrase: always that phrase.
+        // One phrase: always that phrase. The game's kill event pops it up too.
         host.Do(() =>
         {
             effects.TextParams[0].Texts = new[] { "ONLY" };
-            effects.OnKillEvent();
+            Glyphfray.Game.Settings.GameModel.OnKilLEnemyInvoke();
         });
+        Assert.Equal(3, effects.ShownCount);
         Assert.Equal("ONLY", effects.Text.Text);
     }
 
@@ -392,5 +393,21 @@ public sealed class UIGameplayTests : IDisposable
         Assert.Null(host.Do(() => UIGameplay.LocalFighter));
         Assert.Equal(level, hud.textLevel.Text);
         Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void On_a_server_without_a_player_of_its_own_the_player_groups_hide_and_nothing_else_is_read()
+    {
+        using var serverRig = new GameRig();
+        var server = serverRig.NewPeer("server", new[] { "-gameServerStart", "-gameBotCount", "0" });
+        serverRig.Run(0.2);
+        var serverHud = server.Do(() => (UIGameplay)UIScreenFlow.Of(server.World).Open(UIGameplay.LayoutName));
+        var level = serverHud.textLevel!.Text;
+        serverRig.Run(0.2);
+
+        Assert.True(server.Server.Active);
+        Assert.False(serverHud.hidingIfDedicateServerUis[0].Visible);
+        Assert.Equal(level, serverHud.textLevel.Text);
+        Assert.Empty(server.Errors);
     }
 }
