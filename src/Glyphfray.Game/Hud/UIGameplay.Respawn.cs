@@ -14,6 +14,9 @@ public sealed partial class UIGameplay
     /// <summary>Seconds after the respawn screen opens at which an interstitial is asked for.</summary>
     public const float ShowAdDelay = 1f;
 
+    /// <summary>What the players of a hosted match are told when its host leaves it.</summary>
+    public const string HostLeftReason = "the host left the match";
+
     /// <summary>A hit this close before the death (real seconds) is the one that killed.</summary>
     public const float KillingHitWindow = 2f;
 
@@ -189,8 +192,8 @@ public sealed partial class UIGameplay
     }
 
     /// <summary>
-    /// Leaves the match: this device stops hosting and its client, then goes to the menu scene
-    /// (the network manager's offline scene).
+    /// Leaves the match: this device stops hosting (telling the players who joined why) and its
+    /// client, then goes to the menu scene (the network manager's offline scene).
     /// </summary>
     public void ExitGame()
     {
@@ -201,6 +204,8 @@ public sealed partial class UIGameplay
         {
             if (manager.IsServerActive)
             {
+                // The players who joined are told why the match ended under them.
+                manager.Server.Drain(HostLeftReason);
                 manager.StopHost();
             }
             else

@@ -88,15 +88,14 @@ public sealed class HudMatchTests
     }
 
     [Fact]
-    public void A_guest_whose_server_goes_away_lands_in_the_menu_with_the_reason_and_one_that_leaves_lands_there_quietly()
+    public void When_the_host_leaves_its_guest_lands_in_the_menu_told_why_and_a_guest_that_leaves_lands_there_quietly()
     {
         var (rig, host, guest) = HostAndGuest();
         using var _ = rig;
 
-        host.Do(() => GameNetworkManager.Singleton!.StopHost());
+        host.Do(() => UIGameplay.Instance!.buttonExit!.Click());
         rig.RunUntil(() => guest.World.Scenes.ActiveSceneName == "Start" && guest.Do(() => NotificationUI.Instance is { IsUIActive: true }), what: "the guest back in the menu, told why");
-        // A server that stops closes its clients' connections: at the transport that is the same as a kick.
-        Assert.StartsWith("The server closed", guest.Do(() => NotificationUI.Instance!.Text), StringComparison.Ordinal);
+        Assert.Equal("The server shut down: the host left the match.", guest.Do(() => NotificationUI.Instance!.Text));
         Assert.False(guest.Client.Active);
 
         // Back to a match, then out of it by the exit button: no message this time.
