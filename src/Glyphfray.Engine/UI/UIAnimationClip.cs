@@ -2,9 +2,6 @@ using Glyphfray.Engine.Content;
 
 namespace Glyphfray.Engine.UI;
 
-/// <summary>A key of an animated value: the value at a time in seconds from the clip's start.</summary>
-public readonly record struct UIAnimationKey(float Time, float Value);
-
 /// <summary>
 /// A short animation of one widget (a pop-up, an entry sliding in): its size and, on an opacity
 /// group, its opacity, keyed over time and eased between keys. Read from

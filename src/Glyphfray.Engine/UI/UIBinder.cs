@@ -3,18 +3,6 @@ using System.Runtime.CompilerServices;
 
 namespace Glyphfray.Engine.UI;
 
-/// <summary>Leaves a field or property out of binding: it is set in code, not found in the layout.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class UIUnboundAttribute : Attribute
-{
-}
-
-/// <summary>A widget or view member the layout may leave out: it then stays null.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class UIOptionalAttribute : Attribute
-{
-}
-
 /// <summary>
 /// Fills a presenter's (or view's) members from a screen's widgets by name. Members are the
 /// instance fields and settable properties its own classes declare (not the engine's bases), of

@@ -2,9 +2,6 @@ using Glyphfray.Engine.Core;
 
 namespace Glyphfray.Engine.UI;
 
-/// <summary>A screen the game has: its layout's name, its presenter and its layer.</summary>
-public sealed record UIScreenRegistration(string Name, Type PresenterType, UIScreenLayer Layer, Func<UIPresenter> Create);
-
 /// <summary>
 /// The screens of a world by name: each is a layout (content/ui/NAME.xmmp) plus one presenter
 /// class (<see cref="UIPresenter"/>), registered once with one line. Screens open and close by

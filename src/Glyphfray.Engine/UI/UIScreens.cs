@@ -2,13 +2,6 @@ using Glyphfray.Engine.Core;
 
 namespace Glyphfray.Engine.UI;
 
-/// <summary>How a screen stacks: screens in the order they opened, dialogs always above them.</summary>
-public enum UIScreenLayer
-{
-    Screen,
-    Dialog,
-}
-
 /// <summary>
 /// The screens open in one world, drawn in this order (the last on top): screens in the order
 /// they were opened, then dialogs in the order they were opened. Layout files are read once per

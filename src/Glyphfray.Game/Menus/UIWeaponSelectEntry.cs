@@ -3,13 +3,6 @@ using Glyphfray.Game.Bootstrap;
 
 namespace Glyphfray.Game.Menus;
 
-/// <summary>What a weapon row asks of the list that owns it.</summary>
-public interface IWeaponSelectList
-{
-    /// <summary>Refreshes the select button of every row (after a choice changed).</summary>
-    void UpdateSelectButtonsInteractable();
-}
-
 /// <summary>
 /// One weapon row: title, description, price, pictures and a select button, drawn again whenever
 /// its weapon changes. Every widget is optional. Overridable in this order: the per-frame step
