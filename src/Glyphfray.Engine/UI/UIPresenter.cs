@@ -92,9 +92,16 @@ public abstract class UIPresenter : Behaviour
         }
     }
 
+    // A presenter whose screen could not be opened (its creation step threw) does nothing more:
+    // none of its members is bound.
     protected sealed override void Start()
     {
-        foreach (var view in Screen!.Views)
+        if (Screen is null)
+        {
+            return;
+        }
+
+        foreach (var view in Screen.Views)
         {
             view.Started();
         }
@@ -104,9 +111,14 @@ public abstract class UIPresenter : Behaviour
 
     protected sealed override void Update()
     {
-        OnUpdate();
         var screen = Screen;
         if (screen is null || !screen.IsOpen)
+        {
+            return;
+        }
+
+        OnUpdate();
+        if (!screen.IsOpen)
         {
             return;
         }
