@@ -126,19 +126,6 @@ public sealed class UILayout
     public UIScreen Instantiate() => new(this, UIWidgetBuilder.Build(this));
 
     private readonly Dictionary<string, UIAnimationClip> clips = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, UITexture?> textures = new(StringComparer.Ordinal);
-
-    /// <summary>A texture its widgets name, made once per layout: every screen opened from it shares it.</summary>
-    internal UITexture? Texture(string name)
-    {
-        if (!textures.TryGetValue(name, out var texture))
-        {
-            texture = UITexture.FromName(name);
-            textures[name] = texture;
-        }
-
-        return texture;
-    }
 
     /// <summary>An animation its widgets name, read from content/ui/animations/ on first use.</summary>
     /// <exception cref="Content.ContentException">The animation file is not valid.</exception>

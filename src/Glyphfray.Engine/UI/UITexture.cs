@@ -127,15 +127,19 @@ public sealed class UITexture
     /// <summary>The names a layout may give <c>_Texture</c>.</summary>
     public static IReadOnlyList<string> Names { get; } = new[] { "circle", "ring", "burst-a", "burst-b" };
 
-    /// <summary>A texture named in a layout: "circle", "ring", or the explosions "burst-a" and "burst-b".</summary>
-    public static UITexture? FromName(string name) => name switch
+
+    // The named textures never change, so a process makes each once (a burst takes ~10 ms to
+    // draw, and every world that opens the kill text would otherwise draw two).
+    private static readonly IReadOnlyDictionary<string, Lazy<UITexture>> named = new Dictionary<string, Lazy<UITexture>>(StringComparer.Ordinal)
     {
-        "circle" => Circle(),
-        "ring" => Ring(),
-        "burst-a" => Burst(256, 12, 7, "burst-a"),
-        "burst-b" => Burst(256, 9, 23, "burst-b"),
-        _ => null,
+        ["circle"] = new(() => Circle()),
+        ["ring"] = new(() => Ring()),
+        ["burst-a"] = new(() => Burst(256, 12, 7, "burst-a")),
+        ["burst-b"] = new(() => Burst(256, 9, 23, "burst-b")),
     };
+
+    /// <summary>A texture named in a layout: "circle", "ring", or the explosions "burst-a" and "burst-b".</summary>
+    public static UITexture? FromName(string name) => named.TryGetValue(name, out var texture) ? texture.Value : null;
 
     public override string ToString() => Description;
 }

@@ -103,7 +103,7 @@ internal static class UIWidgetBuilder
                 return new UIPicture(id)
                 {
                     Color = Colour(node, "Color", Color.White),
-                    Texture = node["_Texture"] is { } texture ? layout.Texture(texture) : null,
+                    Texture = node["_Texture"] is { } texture ? UITexture.FromName(texture) : null,
                 };
 
             case "HorizontalProgressBar" or "VerticalProgressBar":
