@@ -9,7 +9,6 @@ public static class Application
 
     public static bool HasGraphicsDevice => Process.HasGraphicsDevice;
 
-    public static bool IsMobilePlatform => Process.IsMobilePlatform;
 
     public static string Version => Process.Version;
 

@@ -8,9 +8,6 @@ public sealed class ProcessInfo
     /// <summary>False for a process that cannot draw (no display, or a headless host).</summary>
     public bool HasGraphicsDevice { get; init; }
 
-    /// <summary>A phone or tablet: touch controls show. The desktop and headless hosts are not.</summary>
-    public bool IsMobilePlatform { get; init; }
-
     /// <summary>The game's version text, shown to players and compared with announced matches.</summary>
     public string Version { get; init; } = "0.0.0";
 

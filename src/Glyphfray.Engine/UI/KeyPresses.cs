@@ -1,23 +1,27 @@
 using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Input;
 
 namespace Glyphfray.Engine.UI;
 
 /// <summary>
-/// Keys pressed for one frame, by name ("Escape", "K"): what screens and a few test triggers react
-/// to. The host reports each key as it goes down; a press counts in the next frame the world runs
-/// (or the running one, when reported during a frame) and is gone after it, or as soon as
-/// something takes it (<see cref="Consume"/>), so a press that closes a dialog does not also reach
-/// what is below it. Gameplay reads named buttons from the game's input layer, not from here.
+/// The keys the screens react to (the back key, a few test triggers), read from the world's
+/// input as pressed this frame, with one thing the input layer does not do: a press can be taken
+/// (<see cref="Consume"/>), so the back key that closes a dialog does not also reach what is
+/// below it. Gameplay reads named buttons from the game's input manager, not from here.
 /// </summary>
 public sealed class KeyPresses
 {
     /// <summary>The back key: closes the top dialog, and with none open asks whether to quit.</summary>
-    public const string Escape = "Escape";
+    public const KeyCode Back = KeyCode.Escape;
 
     private readonly World world;
-    private readonly Dictionary<string, long> frameOf = new(StringComparer.Ordinal);
+    private readonly long[] takenInFrame = new long[KeyCodes.Count];
 
-    private KeyPresses(World world) => this.world = world;
+    private KeyPresses(World world)
+    {
+        this.world = world;
+        Array.Fill(takenInFrame, -1);
+    }
 
     public static KeyPresses Of(World world)
     {
@@ -34,12 +38,19 @@ public sealed class KeyPresses
     /// <summary>The running world's key presses.</summary>
     public static KeyPresses Current => Of(World.Current);
 
-    /// <summary>Reports that a key went down.</summary>
-    public void Press(string key) => frameOf[key] = world.Time.FrameCount + (world.IsInFrame ? 0 : 1);
+    /// <summary>The key went down this frame and nothing has taken the press yet.</summary>
+    public bool WasPressed(KeyCode key) =>
+        InputSystem.Of(world).GetKeyDown(key) && takenInFrame[(int)key] != world.Time.FrameCount;
 
-    /// <summary>The key went down for this frame and nothing has taken the press yet.</summary>
-    public bool WasPressed(string key) => frameOf.TryGetValue(key, out var frame) && frame == world.Time.FrameCount;
+    /// <summary>Takes this frame's press of a key: later readers in the frame do not see it. False when there was none.</summary>
+    public bool Consume(KeyCode key)
+    {
+        if (!WasPressed(key))
+        {
+            return false;
+        }
 
-    /// <summary>Takes this frame's press of a key: later readers in the frame do not see it.</summary>
-    public bool Consume(string key) => WasPressed(key) && frameOf.Remove(key);
+        takenInFrame[(int)key] = world.Time.FrameCount;
+        return true;
+    }
 }

@@ -21,6 +21,7 @@ public sealed class UIScreenFlow
     private UIScreenFlow(World world)
     {
         this.world = world;
+        // Once the devices are read, before anything of the frame looks at the key.
         world.AddStageHandler(FrameStage.PollNetwork, TakeBackKey);
     }
 
@@ -198,9 +199,9 @@ public sealed class UIScreenFlow
     private void TakeBackKey()
     {
         var keys = KeyPresses.Of(world);
-        if (keys.WasPressed(KeyPresses.Escape) && Back())
+        if (keys.WasPressed(KeyPresses.Back) && Back())
         {
-            keys.Consume(KeyPresses.Escape);
+            keys.Consume(KeyPresses.Back);
         }
     }
 }

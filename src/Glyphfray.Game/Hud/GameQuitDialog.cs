@@ -40,7 +40,7 @@ public sealed class GameQuitDialog : Behaviour
 
     protected override void Update()
     {
-        if (KeyPresses.Of(World).WasPressed(KeyPresses.Escape))
+        if (KeyPresses.Of(World).WasPressed(KeyPresses.Back))
         {
             if (Alerts.Of(World) is { } alerts)
             {

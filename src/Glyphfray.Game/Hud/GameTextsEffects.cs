@@ -20,7 +20,7 @@ public sealed class GameTextsEffects : UIPresenter
     public const string TextEffectState = "TextEffect";
 
     /// <summary>The keyboard test trigger.</summary>
-    public const string TestKey = "K";
+    public const Engine.Input.KeyCode TestKey = Engine.Input.KeyCode.K;
 
     /// <summary>Kills less than this many seconds apart continue a streak.</summary>
     public const float StreakSeconds = 9f;

@@ -108,11 +108,12 @@ public sealed partial class UIGameplay : UIPresenter
     protected override void OnUpdate()
     {
         UpdateDedicatedServerGroups();
+        var mobile = Engine.Input.InputSystem.Of(World).IsMobilePlatform;
         foreach (var ui in mobileOnlyUis)
         {
             if (ui is not null)
             {
-                ui.Visible = Application.IsMobilePlatform;
+                ui.Visible = mobile;
             }
         }
 

@@ -180,25 +180,18 @@ public class CommonUITests
         var alerts = new MemoryAlertService();
         var peer = rig.NewPeer("menu", alertService: alerts);
         rig.Run(0.1);
-        var keys = KeyPresses.Of(peer.World);
-
-        keys.Press(KeyPresses.Escape);
-        rig.Step();
-        var alert = Assert.Single(alerts.Shown);
+        var alert = Assert.Single(Back(rig, peer, () => alerts.Shown));
         Assert.Equal(("Glyphfray", "Are you sure you want to quit?", "Ok", "Cancel"), (alert.Title, alert.Message, alert.PositiveButton, alert.NegativeButton));
         peer.Do(() => alerts.Press("Cancel"));
         rig.Step();
         Assert.False(peer.World.Process.QuitRequested);
 
         // Twice more: two alerts; a dialog above the screens takes the key instead.
-        keys.Press(KeyPresses.Escape);
-        rig.Step();
-        keys.Press(KeyPresses.Escape);
-        rig.Step();
+        Back(rig, peer);
+        Back(rig, peer);
         Assert.Equal(3, alerts.Shown.Count);
         peer.Do(() => NotificationUI.Instance!.ShowNotification("Read me"));
-        keys.Press(KeyPresses.Escape);
-        rig.Step();
+        Back(rig, peer);
         Assert.Equal(3, alerts.Shown.Count);
         Assert.False(peer.Do(() => NotificationUI.Instance!.IsUIActive));
 
@@ -212,25 +205,35 @@ public class CommonUITests
         using var rig = new GameRig();
         var peer = rig.NewPeer("menu");
         rig.Run(0.1);
-        var keys = KeyPresses.Of(peer.World);
         var flow = UIScreenFlow.Of(peer.World);
 
-        keys.Press(KeyPresses.Escape);
-        rig.Step();
+        Back(rig, peer);
         var alert = peer.Do(() => flow.Find<UIAlertDialog>()!);
         Assert.Equal(("Glyphfray", "Are you sure you want to quit?", "Ok", "Cancel"),
             (alert.textTitle!.Text, alert.textMessage!.Text, alert.textPositive!.Text, alert.textNegative!.Text));
         Assert.True(alert.Screen!.IsModal);
         Assert.False(peer.Do(() => flow.Find("Start")!.Screen!.AcceptsInput));
 
-        keys.Press(KeyPresses.Escape);
+        Back(rig, peer);
         rig.Run(0.1);
         Assert.False(flow.IsOpen(UIAlertDialog.LayoutName));
         Assert.False(peer.World.Process.QuitRequested);
 
-        keys.Press(KeyPresses.Escape);
-        rig.Step();
+        Back(rig, peer);
         peer.Do(() => flow.Find<UIAlertDialog>()!.buttonPositive!.Click());
         Assert.True(peer.World.Process.QuitRequested);
     }
+
+    /// <summary>The player presses the back key for one frame, then lets go; gives back what <paramref name="read"/> reads then.</summary>
+    private static T Back<T>(GameRig rig, GameRig.Peer peer, Func<T> read)
+    {
+        peer.Input.Press(KeyPresses.Back);
+        rig.Step();
+        var seen = read();
+        peer.Input.Release(KeyPresses.Back);
+        rig.Step();
+        return seen;
+    }
+
+    private static void Back(GameRig rig, GameRig.Peer peer) => Back(rig, peer, () => 0);
 }

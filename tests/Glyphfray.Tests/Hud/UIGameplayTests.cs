@@ -339,8 +339,9 @@ public sealed class UIGameplayTests : IDisposable
         Assert.False(pop.Target.Visible);
         var phrases = effects.TextParams[0].Texts;
 
-        KeyPresses.Of(host.World).Press(GameTextsEffects.TestKey);
+        host.Input.Press(GameTextsEffects.TestKey);
         rig.Step();
+        host.Input.Release(GameTextsEffects.TestKey);
         Assert.Equal(1, effects.ShownCount);
         Assert.True(pop.Target.Visible);
         Assert.Contains(effects.Text!.Text, phrases);

@@ -1,4 +1,5 @@
 using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Input;
 using Glyphfray.Engine.UI;
 using Glyphfray.Game.Hud;
 using Glyphfray.Tests.Support;
@@ -255,6 +256,15 @@ public class UIScreenFlowTests
             flow.Register<Menu>("Menu");
             flow.Register<Dialog>("Dialog", UIScreenLayer.Dialog);
             var keys = KeyPresses.Of(world);
+            var keyboard = new MemoryInputSource();
+            Glyphfray.Engine.Input.InputSystem.Of(world).Source = keyboard;
+            void PressBack()
+            {
+                keyboard.Press(KeyPresses.Back);
+                world.Step(0.02);
+                keyboard.Release(KeyPresses.Back);
+            }
+
             var menu = (Menu)flow.Open("Menu");
             var dialog = (Dialog)flow.Open("Dialog");
 
@@ -263,9 +273,8 @@ public class UIScreenFlowTests
             Assert.Same(dialog, flow.Top);
 
             // The back key: the dialog takes it and closes; the menu below never hears of it.
-            keys.Press(KeyPresses.Escape);
-            world.Step(0.02);
-            Assert.False(keys.WasPressed(KeyPresses.Escape));
+            PressBack();
+            Assert.False(keys.WasPressed(KeyPresses.Back));
             world.Step(0.02);
             Assert.False(flow.IsOpen("Dialog"));
             Assert.Equal(0, menu.backs);
@@ -281,16 +290,15 @@ public class UIScreenFlowTests
             world.Step(0.02);
 
             // Without a dialog, the top screen decides: a press it does not take stays for the game.
-            keys.Press(KeyPresses.Escape);
-            world.Step(0.02);
+            PressBack();
             Assert.Equal(1, menu.backs);
-            Assert.False(keys.WasPressed(KeyPresses.Escape));
-            keys.Press(KeyPresses.Escape);
+            Assert.False(keys.WasPressed(KeyPresses.Back));
             world.Step(0.02);
+            PressBack();
             Assert.Equal(2, menu.backs);
-            Assert.True(keys.WasPressed(KeyPresses.Escape));
+            Assert.True(keys.WasPressed(KeyPresses.Back));
             world.Step(0.02);
-            Assert.False(keys.WasPressed(KeyPresses.Escape));
+            Assert.False(keys.WasPressed(KeyPresses.Back));
         }
         finally
         {

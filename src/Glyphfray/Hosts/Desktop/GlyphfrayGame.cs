@@ -28,7 +28,6 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager graphics;
     private readonly HostOptions options;
     private readonly FramePacer pacer = new();
-    private readonly DesktopKeys keys = new();
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private World? world;
     private SceneRenderer? scene;
@@ -104,7 +103,6 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         UpdateScreenInfo();
         using (w.Enter())
         {
-            keys.Poll(w, IsActive, ui!.IsTyping);
             if (benchmark is not null)
             {
                 var ready = MatchReadiness.FightersSpawned(out var fighters);

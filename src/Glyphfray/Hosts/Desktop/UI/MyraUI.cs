@@ -29,9 +29,6 @@ internal sealed class MyraUI : IDisposable
         desktop = new MyraDesktop { BoundsFetcher = () => logicalSize };
     }
 
-    /// <summary>A text field has the keyboard: keys are the player's typing, not commands.</summary>
-    public bool IsTyping => desktop.FocusedKeyboardWidget is TextBox;
-
     /// <summary>Copies every screen's state onto its Myra widgets, passes them the player's input and draws them.</summary>
     public void Draw(int width, int height)
     {
