@@ -215,7 +215,7 @@ public partial class CharacterEntity
 
         ServerRevive();
         EnableAgent();
-        Invoke(EnableAgent, ENABLE_AGENT_DELAY);
+        Invoke(EnableAgentIfAlive, ENABLE_AGENT_DELAY);
         spawnedListeners.Value?.Invoke(this);
     }
 
@@ -269,7 +269,19 @@ public partial class CharacterEntity
         Hp = TotalHp;
         CanDieLava = true;
         SetNavigationAgentEnabled(true);
-        Invoke(EnableAgent, ENABLE_AGENT_DELAY);
+        Invoke(EnableAgentIfAlive, ENABLE_AGENT_DELAY);
+    }
+
+    /// <summary>
+    /// The enable that follows a spawn: a fighter can die in between (lava and saws hurt through
+    /// invincibility), and refilling its hp then would leave a dead fighter standing with full hp.
+    /// </summary>
+    private void EnableAgentIfAlive()
+    {
+        if (!isDead)
+        {
+            EnableAgent();
+        }
     }
 
     /// <summary>Switches the navigation agent and the animation on, refills hp on the server.</summary>

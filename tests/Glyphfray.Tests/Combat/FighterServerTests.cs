@@ -90,6 +90,26 @@ public sealed class FighterServerTests
     }
 
     [Fact]
+    public void A_fighter_that_dies_right_after_its_spawn_stays_dead_when_the_delayed_enable_runs()
+    {
+        var (rig, host, me, _) = Host();
+        using var _rig = rig;
+        var wait = host.Do(() => GameplayManager.Singleton!.respawnDuration);
+        host.Do(() => me.Hp = 0);
+        rig.Run(wait + 0.1);
+        host.Do(() => me.ServerRespawn(false));
+        Assert.True(me.hp > 0);
+
+        // Lava or a saw can take a fighter during its invincibility, before the second enable.
+        rig.Run(0.2);
+        host.Do(() => me.Hp = 0);
+        rig.Run(CharacterEntity.ENABLE_AGENT_DELAY + 0.5);
+        Assert.Equal(0, me.hp);
+        Assert.True(me.isDead);
+        rig.AssertNoExceptions();
+    }
+
+    [Fact]
     public void Holding_attack_chains_moves_and_each_launch_uses_one_round()
     {
         var (rig, host, me, _) = Host();
