@@ -26,6 +26,8 @@ public sealed class InputSystem : IDisposable
     private readonly bool[] mouse = new bool[InputState.PointerButtonCount];
     private readonly long[] mouseDown = new long[InputState.PointerButtonCount];
     private readonly long[] mouseUp = new long[InputState.PointerButtonCount];
+    private readonly bool[] mouseOnInterface = new bool[InputState.PointerButtonCount];
+    private readonly bool[] gameMouse = new bool[InputState.PointerButtonCount];
     private readonly List<PointerEvent> pointerEvents = new(8);
     private readonly List<(int Id, Vector2 Position)> fingersDown = new(10);
     private readonly Dictionary<string, int> axisIndex = new(StringComparer.Ordinal);
@@ -75,6 +77,15 @@ public sealed class InputSystem : IDisposable
             Compile();
         }
     }
+
+    /// <summary>
+    /// Answers whether a point of the window lies on an interface control that takes clicks (a
+    /// button, a slider, a text field); the host that draws the interface sets it. A mouse button
+    /// that goes down on such a control belongs to the interface until it comes up: the named
+    /// buttons bound to it ("Attack") do not see it, so clicking a button never also fires.
+    /// The raw mouse state and the pointer events still report it.
+    /// </summary>
+    public Func<Vector2, bool>? PointerOverInterface { get; set; }
 
     /// <summary>Play as on a phone even though the platform is not one (on-screen controls on a desktop).</summary>
     public bool ForceMobile { get; set; }
@@ -170,10 +181,11 @@ public sealed class InputSystem : IDisposable
         var frame = world.Time.FrameCount;
         Track(polled.Keys, keys, keyDown, keyUp, frame);
         var wasPrimary = mouse[(int)PointerButton.Left];
+        ClaimMouseForInterface();
         Track(polled.MouseButtons, mouse, mouseDown, mouseUp, frame);
         foreach (var button in buttons)
         {
-            button.Update(polled, frame);
+            button.Update(polled, gameMouse, frame);
         }
 
         var dt = world.Time.UnscaledDeltaTime;
@@ -190,6 +202,26 @@ public sealed class InputSystem : IDisposable
         }
 
         TrackFingers();
+    }
+
+    // Runs before the mouse is tracked: a button counts as going down when it is pressed now and
+    // was not held before.
+    private void ClaimMouseForInterface()
+    {
+        for (var i = 0; i < gameMouse.Length; i++)
+        {
+            var pressed = polled.MouseButtons[i];
+            if (!pressed)
+            {
+                mouseOnInterface[i] = false;
+            }
+            else if (!mouse[i])
+            {
+                mouseOnInterface[i] = PointerOverInterface?.Invoke(polled.PointerPosition) ?? false;
+            }
+
+            gameMouse[i] = pressed && !mouseOnInterface[i];
+        }
     }
 
     private static void Track(bool[] now, bool[] held, long[] down, long[] up, long frame)
@@ -367,9 +399,9 @@ public sealed class InputSystem : IDisposable
 
         public long UpFrame { get; private set; } = Never;
 
-        public void Update(InputState state, long frame)
+        public void Update(InputState state, bool[] mouse, long frame)
         {
-            var now = AnyHeld(state.Keys, keyCodes) || AnyHeld(state.MouseButtons, mouseButtons) || AnyHeld(state.PadButtons, padButtons);
+            var now = AnyHeld(state.Keys, keyCodes) || AnyHeld(mouse, mouseButtons) || AnyHeld(state.PadButtons, padButtons);
             if (now == Held)
             {
                 return;

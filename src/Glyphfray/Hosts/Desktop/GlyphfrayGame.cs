@@ -89,6 +89,8 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         }
 
         InputSystem.Of(w).Source = devices;
+        // The input layer's pointer counts up from the bottom of the window, Myra's down from the top.
+        InputSystem.Of(w).PointerOverInterface = p => ui.ControlAt(new System.Numerics.Vector2(p.X, GraphicsDevice.PresentationParameters.BackBufferHeight - p.Y));
         if (options.ScreenshotPath is { } path)
         {
             screenshot = new Screenshot(path, Math.Max(1, options.ScreenshotFrame), options.ScreenshotWhenShown, options.ScreenshotDelay);

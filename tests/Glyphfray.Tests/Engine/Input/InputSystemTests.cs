@@ -207,4 +207,32 @@ public sealed class InputSystemTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_click_that_starts_on_an_interface_control_belongs_to_the_interface_until_it_comes_up()
+    {
+        var (test, input, device) = NewWorld();
+        using var _test = test;
+        input.PointerOverInterface = p => p.X < 100f;
+
+        // On a button: "Attack" never sees the press, even when the pointer leaves the button while held.
+        device.MovePointerTo(new Vector2(50f, 50f));
+        device.Press(PointerButton.Left);
+        test.Step();
+        Assert.True(input.GetMouseButton(PointerButton.Left));
+        Assert.False(input.GetButton("Attack"));
+        device.MovePointerTo(new Vector2(500f, 50f));
+        test.Step();
+        Assert.False(input.GetButton("Attack"));
+        device.Release(PointerButton.Left);
+        test.Step();
+
+        // In the world: it fires, and moving over a button while held does not let go of it.
+        device.Press(PointerButton.Left);
+        test.Step();
+        Assert.True(input.GetButtonDown("Attack"));
+        device.MovePointerTo(new Vector2(50f, 50f));
+        test.Step();
+        Assert.True(input.GetButton("Attack"));
+    }
 }

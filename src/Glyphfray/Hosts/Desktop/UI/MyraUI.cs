@@ -43,6 +43,30 @@ internal sealed class MyraUI : IDisposable
         desktop.Render();
     }
 
+    /// <summary>
+    /// Whether a window point (from the top left) lies on a control of an open screen that takes clicks, as of the
+    /// last frame drawn (the layout a player sees and aims at). A modal dialog takes every click.
+    /// </summary>
+    public bool ControlAt(System.Numerics.Vector2 windowPoint)
+    {
+        var point = new Microsoft.Xna.Framework.Point((int)windowPoint.X, (int)windowPoint.Y);
+        for (var i = backings.Count - 1; i >= 0; i--)
+        {
+            var backing = backings[i];
+            if (backing.Screen.IsModal && backing.Screen.Visible)
+            {
+                return true;
+            }
+
+            if (backing.ControlAt(point))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Size the layouts are made for; other windows draw them evenly scaled to fit.</summary>
     public const int LayoutWidth = 1280;
     public const int LayoutHeight = 720;

@@ -1,5 +1,6 @@
 using Glyphfray.Engine.UI;
 using Myra.Graphics2D.UI;
+using Xna = Microsoft.Xna.Framework;
 
 namespace Glyphfray.Hosts.Desktop.UI;
 
@@ -55,6 +56,20 @@ internal sealed class ScreenBacking
         {
             Root.IsModal = modal;
         }
+    }
+
+    /// <summary>Whether a window point lies on a control of this screen that takes clicks now.</summary>
+    public bool ControlAt(Xna.Point point)
+    {
+        foreach (var binding in bindings)
+        {
+            if (binding.Engine is UISelectable { AcceptsInput: true } && binding.Myra.ContainsGlobalPoint(point))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void Pair(BindingContext context, UILayoutNode node, UIWidget engine, Widget myra, List<WidgetBinding> bindings)

@@ -18,6 +18,11 @@ internal abstract class WidgetBinding(BindingContext context, UIWidget engine, W
 
     protected BindingContext Context => context;
 
+    /// <summary>The engine widget, a control that takes clicks when it is a button, toggle, slider, text field or drop-down.</summary>
+    public UIWidget Engine => engine;
+
+    public Widget Myra => myra;
+
     /// <summary>True while engine state is being copied over: Myra's change events then are echoes, not input.</summary>
     protected bool Pushing { get; private set; }
 
