@@ -91,6 +91,12 @@ public sealed class InputBindings
             new ButtonBinding { Name = "Reload", Keys = new[] { KeyCode.R }, Pad = new[] { PadButton.X } },
             new ButtonBinding { Name = "CameraMode", Keys = new[] { KeyCode.C }, Pad = new[] { PadButton.Y } },
             new ButtonBinding { Name = "Attack", Mouse = new[] { PointerButton.Left }, Pad = new[] { PadButton.RightTrigger } },
+            new ButtonBinding { Name = "Weapon1", Keys = new[] { KeyCode.Alpha1 } },
+            new ButtonBinding { Name = "Weapon2", Keys = new[] { KeyCode.Alpha2 } },
+            new ButtonBinding { Name = "Weapon3", Keys = new[] { KeyCode.Alpha3 } },
+            new ButtonBinding { Name = "Weapon4", Keys = new[] { KeyCode.Alpha4 } },
+            new ButtonBinding { Name = "NextWeapon", Keys = new[] { KeyCode.Q }, Pad = new[] { PadButton.RightShoulder } },
+            new ButtonBinding { Name = "PreviousWeapon", Pad = new[] { PadButton.LeftShoulder } },
         },
     };
 }

@@ -20,6 +20,7 @@ internal static class ControlComponents
         scenes.RegisterComponent(nameof(MobileJoystick), MobileJoystickReader.Read);
         scenes.RegisterComponent<UIDirectionControl>();
         scenes.RegisterComponent<TestInputScript>();
+        scenes.RegisterComponent<WeaponHotkeys>();
         scenes.RegisterComponent(nameof(FollowCamera), FollowCameraReader.Read);
         scenes.RegisterComponent(nameof(FollowCameraControls), FollowCameraControlsReader.Read);
         scenes.RegisterComponent(nameof(CameraSwitcher), CameraSwitcherReader.Read);
