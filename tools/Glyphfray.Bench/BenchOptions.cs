@@ -3,11 +3,13 @@ using System.Globalization;
 namespace Glyphfray.Bench;
 
 /// <summary>The command line of the match benchmark (see Program.cs).</summary>
-internal sealed record BenchOptions(string Map, int[] BotCounts, double Seconds, double Warmup, int Clients, int Seed, string? Rule, int Profile)
+internal sealed record BenchOptions(
+    string Map, int[] BotCounts, double Seconds, double Warmup, int Clients, int Seed, string? Rule, int Profile,
+    int Cpu, bool QuickTiering, double MinWarmupWall, double MaxWarmupWall, bool Udp)
 {
     private static readonly int[] DefaultBotCounts = { 16, 32, 64 };
 
-    private static readonly string[] Known = { "--map", "--bots", "--seconds", "--minutes", "--warmup", "--clients", "--seed", "--rule", "--profile" };
+    private static readonly string[] Known = { "--map", "--bots", "--seconds", "--minutes", "--warmup", "--clients", "--seed", "--rule", "--profile", "--cpu", "--tiering", "--warmup-wall", "--max-warmup-wall", "--transport" };
 
     /// <summary>The options, or null (with the reason in error) when the command line is wrong.</summary>
     public static BenchOptions? Parse(string[] args, out string? error)
@@ -47,10 +49,26 @@ internal sealed record BenchOptions(string Map, int[] BotCounts, double Seconds,
                 int.Parse(Get("--clients") ?? "2", inv),
                 int.Parse(Get("--seed") ?? "1", inv),
                 Get("--rule"),
-                int.Parse(Get("--profile") ?? "0", inv));
-            if (options.BotCounts.Any(n => n < 0) || !(options.Seconds > 0) || !(options.Warmup >= 0) || options.Clients < 0)
+                int.Parse(Get("--profile") ?? "0", inv),
+                Get("--cpu") is { } cpu ? int.Parse(cpu, inv) : CorePin.DefaultCpu(),
+                (Get("--tiering") ?? "quick") switch
+                {
+                    "quick" => true,
+                    "default" => false,
+                    var other => throw new FormatException($"--tiering is quick or default, not \"{other}\""),
+                },
+                double.Parse(Get("--warmup-wall") ?? "10", inv),
+                double.Parse(Get("--max-warmup-wall") ?? "180", inv),
+                (Get("--transport") ?? "memory") switch
+                {
+                    "memory" => false,
+                    "udp" => true,
+                    var other => throw new FormatException($"--transport is memory or udp, not \"{other}\""),
+                });
+            if (options.BotCounts.Any(n => n < 0) || !(options.Seconds > 0) || !(options.Warmup >= 0) || options.Clients < 0
+                || !(options.MinWarmupWall >= 0) || !(options.MaxWarmupWall >= options.MinWarmupWall))
             {
-                error = "bots, warm-up and clients must be zero or more, seconds more than zero";
+                error = "bots, warm-up and clients must be zero or more, seconds more than zero, the longest warm-up no shorter than the shortest";
                 return null;
             }
 

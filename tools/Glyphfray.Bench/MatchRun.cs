@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Glyphfray.Engine.Core;
 using Glyphfray.Engine.Networking;
 using Glyphfray.Engine.Networking.Discovery;
@@ -14,36 +16,53 @@ namespace Glyphfray.Bench;
 /// <summary>
 /// One measured match: a dedicated server world with its bots and a few headless client worlds
 /// that play through the scripted input, all in this process on manual clocks, linked by the
-/// in-memory network and in-memory LAN discovery. Only the server world's frames are timed.
+/// in-memory network (or real UDP on 127.0.0.1) and the in-memory LAN. Each world steps at the
+/// frame rate of the process it stands for (the server at its own 30 frames per second, with the
+/// 0.02 s physics steps inside; a headless client at the headless host's 60), in the order their
+/// frames fall due, all on this thread. The server's frames and everyone's are timed apart.
 /// </summary>
 internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
 {
-    private const double FrameSeconds = 0.02;
-    private const int Port = 7770;
+    /// <summary>What the headless host runs a world at when the game sets no rate (HeadlessHost.DefaultFrameRate).</summary>
+    private const int HeadlessFrameRate = 60;
 
     /// <summary>Longest a client may take to join after the warm-up before the run goes on without it.</summary>
     private const double JoinGraceSeconds = 20;
+
+    /// <summary>The warm-up is judged in windows of this many simulated seconds.</summary>
+    private const double SettleWindowSeconds = 5;
+
+    /// <summary>Two windows in a row whose mean frame cost differs by less than this count as settled.</summary>
+    private const double SettleTolerance = 0.04;
 
     private const double Mb = 1024.0 * 1024.0;
 
     private readonly MemoryNetwork network = new();
     private readonly MemoryDiscoveryNetwork lan = new();
-    private readonly List<World> clients = new();
+    private readonly List<Peer> peers = new();
     private readonly List<LogTally> logs = new();
-    private World? server;
+    private readonly Stopwatch wall = new();
+    private readonly NetworkWriter naiveScratch = new(256);
+    private Peer? server;
+    private WireMeter? meter;
     private int kills;
+    private double simulated;
 
     /// <summary>Every world's warnings and errors.</summary>
     public IReadOnlyList<LogTally> Logs => logs;
+
+    /// <summary>With --profile N: the N largest entries of the server's frame profile, as comment lines.</summary>
+    public List<string> ProfileLines { get; } = new();
 
     /// <summary>Plays the match and gives its key=value line.</summary>
     public string Run()
     {
         var inv = CultureInfo.InvariantCulture;
+        var port = options.Udp ? FreeUdpPort() : 7770;
         var serverArgs = new List<string>
         {
             "-gameServerStart",
-            "-gameServerPort", Port.ToString(inv),
+            "-gameServerPort", port.ToString(inv),
             "-gameOnlineScene", options.Map,
             "-gameBotCount", bots.ToString(inv),
             "-gameMaxConnections", Math.Max(1, options.Clients).ToString(inv),
@@ -54,15 +73,18 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
             serverArgs.Add(options.Rule);
         }
 
-        var host = NewWorld("server", serverArgs.ToArray(), 0, client: false);
-        server = host;
+        wall.Start();
+        meter = new WireMeter(Transport(), () => wall.Elapsed.TotalSeconds);
+        var host = NewWorld("server", serverArgs.ToArray(), 0, meter);
+        server = new Peer(host, true);
+        peers.Add(server);
         using (host.Enter())
         {
             CharacterEntity.Killed += (_, _) => kills++;
         }
 
-        // The game instance starts the dedicated server in its first frame; clients connect after.
-        host.Step(FrameSeconds);
+        // The game instance starts the dedicated server (and sets its frame rate) in its first frame.
+        StepPeer(server);
         if (!NetworkServer.Of(host).Active)
         {
             throw new InvalidOperationException("The dedicated server did not start (see the log lines below).");
@@ -70,27 +92,18 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
 
         for (var i = 0; i < options.Clients; i++)
         {
-            var args = new[] { "-connect", $"127.0.0.1:{Port.ToString(inv)}", "-playerName", $"Bench{(i + 1).ToString(inv)}", "-scriptedInput", "attack" };
-            clients.Add(NewWorld($"client{(i + 1).ToString(inv)}", args, i + 1, client: true));
+            var args = new[] { "-connect", $"127.0.0.1:{port.ToString(inv)}", "-playerName", $"Bench{(i + 1).ToString(inv)}", "-scriptedInput", "attack" };
+            peers.Add(new Peer(NewWorld($"client{(i + 1).ToString(inv)}", args, i + 1, Transport()), false) { Due = simulated });
         }
 
-        // Warm-up, not measured: scenes load, clients join, bots spawn, the JIT settles.
-        for (var t = 0.0; t < options.Warmup - 1e-9; t += FrameSeconds)
-        {
-            StepAll();
-        }
-
-        for (var t = 0.0; t < JoinGraceSeconds && JoinedClients() < clients.Count; t += FrameSeconds)
-        {
-            StepAll();
-        }
+        var (warmupSimulated, warmupWall, settled) = WarmUp();
 
         var joined = JoinedClients();
-        var frames = Math.Max(1, (int)Math.Round(options.Seconds / FrameSeconds));
-        var stepTicks = new long[frames];
-        var allocatedAtQuarter = new long[5];
+        var measuredFrom = simulated;
+        var end = simulated + options.Seconds;
         var physics = PhysicsWorld.Of(host);
         var stats = NetworkServer.Of(host).Stats;
+        var inner = meter.Inner as LiteNetServer;
 
         host.Profiler.Enabled = options.Profile > 0;
         FullCollect();
@@ -100,43 +113,64 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
         var queriesBefore = physics.QueryTime;
         var bytesBefore = stats.BytesSent;
         var byTypeBefore = stats.BytesSentByType.ToDictionary(p => p.Key, p => p.Value);
+        var wireBefore = meter.DatagramBytes;
+        var datagramsBefore = meter.Datagrams;
+        var realWireBefore = inner?.BytesSent ?? 0;
+        var realDatagramsBefore = inner?.PacketsSent ?? 0;
         var gen0Before = GC.CollectionCount(0);
         var killsBefore = kills;
+        var fixedBefore = FixedSteps(host);
+        var stepTicks = new List<long>((int)(options.Seconds * 31));
+        var allocatedByQuarter = new long[4];
         long allocated = 0;
-        long stepTotal = 0;
-        var quarter = 1;
+        long serverTicks = 0;
+        long allTicks = 0;
+        long naiveBytes = 0;
+        long fighterSteps = 0;
+        var secondMark = simulated + 1;
 
-        for (var f = 0; f < frames; f++)
+        while (NextDue() < end)
         {
-            var bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
-            var started = Stopwatch.GetTimestamp();
-            host.Step(FrameSeconds);
-            var ticks = Stopwatch.GetTimestamp() - started;
+            var peer = Next();
+            var isServer = peer == server;
+            var bytesAtStart = isServer ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            var fixedAtStart = isServer ? FixedSteps(host) : 0;
+            var ticks = StepPeer(peer);
+            allTicks += ticks;
+            if (!isServer)
+            {
+                continue;
+            }
+
+            var quarter = Math.Clamp((int)((simulated - measuredFrom) / options.Seconds * 4), 0, 3);
+            allocatedByQuarter[quarter] += GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
             allocated += GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
-            stepTicks[f] = ticks;
-            stepTotal += ticks;
-            while (quarter <= 4 && f + 1 == QuarterEnd(frames, quarter))
+            stepTicks.Add(ticks);
+            serverTicks += ticks;
+            var fighters = CountSpawnedFighters(host);
+            fighterSteps += (FixedSteps(host) - fixedAtStart) * (long)fighters;
+            naiveBytes += NaiveFrameBytes(host);
+            if (simulated >= secondMark)
             {
-                allocatedAtQuarter[quarter++] = allocated;
-            }
-
-            foreach (var c in clients)
-            {
-                c.Step(FrameSeconds);
-            }
-
-            if (f % 50 == 49)
-            {
+                secondMark += 1;
                 heapPeak = Math.Max(heapPeak, GC.GetTotalMemory(false));
             }
         }
 
-        var simulated = frames * FrameSeconds;
-        var stepSeconds = Stopwatch.GetElapsedTime(0, stepTotal).TotalSeconds;
-        var physicsShare = (physics.SimulationTime - simulationBefore).TotalSeconds / stepSeconds;
-        var queryShare = (physics.QueryTime - queriesBefore).TotalSeconds / stepSeconds;
-        var bytesPerClient = options.Clients == 0 ? 0.0 : (stats.BytesSent - bytesBefore) / (double)options.Clients / simulated;
-        var gen0PerSecond = (GC.CollectionCount(0) - gen0Before) / simulated;
+        var seconds = simulated - measuredFrom;
+        var serverSeconds = Stopwatch.GetElapsedTime(0, serverTicks).TotalSeconds;
+        var allSeconds = Stopwatch.GetElapsedTime(0, allTicks).TotalSeconds;
+        var frames = Math.Max(1, stepTicks.Count);
+        var fixedSteps = FixedSteps(host) - fixedBefore;
+        var physicsShare = (physics.SimulationTime - simulationBefore).TotalSeconds / serverSeconds;
+        var queryShare = (physics.QueryTime - queriesBefore).TotalSeconds / serverSeconds;
+        var perClient = options.Clients == 0 ? 0.0 : 1.0 / options.Clients / seconds;
+        var bytesPerClient = (stats.BytesSent - bytesBefore) * perClient;
+        var wirePerClient = (meter.DatagramBytes - wireBefore) * perClient;
+        var datagramsPerClient = (meter.Datagrams - datagramsBefore) * perClient;
+        var ipPerClient = wirePerClient + datagramsPerClient * WireMeter.IpUdpHeader;
+        var naivePerClient = options.Clients == 0 ? 0.0 : naiveBytes / seconds;
+        var gen0PerSecond = (GC.CollectionCount(0) - gen0Before) / seconds;
         var windowKills = kills - killsBefore;
         // The three message types that carried the most, as type:share.
         var topTypes = string.Join(",", stats.BytesSentByType
@@ -144,11 +178,11 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
             .OrderByDescending(p => p.Bytes).Take(3)
             .Select(p => string.Create(inv, $"{p.Key}:{p.Bytes / (double)Math.Max(1, stats.BytesSent - bytesBefore):F2}")));
 
-        Array.Sort(stepTicks);
-        var p99 = stepTicks[Math.Clamp((int)Math.Ceiling(frames * 0.99) - 1, 0, frames - 1)];
-        var max = stepTicks[^1];
+        stepTicks.Sort();
+        var p99 = stepTicks.Count == 0 ? 0 : stepTicks[Math.Clamp((int)Math.Ceiling(frames * 0.99) - 1, 0, frames - 1)];
+        var max = stepTicks.Count == 0 ? 0 : stepTicks[^1];
 
-        var (fighters, alive, players) = CountFighters(host);
+        var (fighterCount, alive, players) = CountFighters(host);
         heapPeak = Math.Max(heapPeak, GC.GetTotalMemory(false));
         FullCollect();
         var memoryGrowth = (GC.GetTotalMemory(false) - memoryAfterWarmup) / Mb;
@@ -160,47 +194,95 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
             host.Profiler.Enabled = false;
             foreach (var (name, time, calls) in host.Profiler.Report().Take(options.Profile))
             {
-                ProfileLines.Add(string.Create(inv, $"# profile {name}: {time.TotalMilliseconds * 1000.0 / frames:F1} us/frame, {time.TotalSeconds / stepSeconds:P1} of frames, {calls / (double)frames:F1} calls/frame"));
+                ProfileLines.Add(string.Create(inv, $"# profile {name}: {time.TotalMilliseconds * 1000.0 / frames:F1} us/frame, {time.TotalSeconds / serverSeconds:P1} of frames, {calls / (double)frames:F1} calls/frame"));
             }
         }
 
+        var udp = inner is null ? string.Empty : string.Create(inv,
+            $"udp_wire_bytes_per_s_per_client={(inner.BytesSent - realWireBefore) * perClient:F0} " +
+            $"udp_datagrams_per_s_per_client={(inner.PacketsSent - realDatagramsBefore) * perClient:F1} " +
+            $"model_over_udp={(meter.DatagramBytes - wireBefore) / (double)Math.Max(1, inner.BytesSent - realWireBefore):F3} ");
+        var rtfServer = seconds / serverSeconds;
         return string.Create(inv,
-            $"bots={bots} rtf={simulated / stepSeconds:F2} step_mean_ms={stepSeconds * 1000.0 / frames:F3} " +
-            $"step_p99_ms={Ms(p99):F3} step_max_ms={Ms(max):F3} " +
+            $"bots={bots} rtf={rtfServer:F2} rtf_server={rtfServer:F2} rtf_all={seconds / allSeconds:F2} " +
+            $"step_mean_ms={serverSeconds * 1000.0 / frames:F3} step_p99_ms={Ms(p99):F3} step_max_ms={Ms(max):F3} " +
+            $"us_per_fighter_step={serverSeconds * 1e6 / Math.Max(1, fighterSteps):F2} fixed_steps_per_frame={fixedSteps / (double)frames:F2} " +
             $"physics_share={physicsShare:F3} game_share={1.0 - physicsShare:F3} query_share={queryShare:F3} " +
-            $"bytes_per_s_per_client={bytesPerClient:F0} top_messages={(topTypes.Length == 0 ? "-" : topTypes)} alloc_bytes_per_s={allocated / simulated:F0} " +
+            $"bytes_per_s_per_client={bytesPerClient:F0} wire_bytes_per_s_per_client={wirePerClient:F0} " +
+            $"ip_bytes_per_s_per_client={ipPerClient:F0} datagrams_per_s_per_client={datagramsPerClient:F1} " +
+            $"naive_bytes_per_s_per_client={naivePerClient:F0} {udp}" +
+            $"top_messages={(topTypes.Length == 0 ? "-" : topTypes)} alloc_bytes_per_s={allocated / seconds:F0} " +
             $"alloc_bytes_per_step={allocated / (double)frames:F0} gen0_per_s={gen0PerSecond:F2} " +
-            $"alloc_growth={Growth(allocatedAtQuarter, frames)} mem_growth_mb={memoryGrowth:F2} " +
+            $"alloc_growth={Growth(allocatedByQuarter)} mem_growth_mb={memoryGrowth:F2} " +
             $"peak_mb={process.PeakWorkingSet64 / Mb:F1} heap_peak_mb={heapPeak / Mb:F1} " +
-            $"fighters={fighters} alive={alive} players={players} kills={windowKills} " +
-            $"clients={options.Clients} joined={joined} seconds={simulated:F0} map={options.Map}");
+            $"fighters={fighterCount} alive={alive} players={players} kills={windowKills} " +
+            $"clients={options.Clients} joined={joined} seconds={seconds:F0} map={options.Map} " +
+            $"transport={(options.Udp ? "udp" : "memory")} cpu={CorePin.Affinity()} tiering={CorePin.Tiering()} " +
+            $"warmup_s={warmupSimulated:F0} warmup_wall_s={warmupWall:F1} settled={(settled ? "yes" : "no")}");
     }
-
-    /// <summary>With --profile N: the N largest entries of the server's frame profile, as comment lines.</summary>
-    public List<string> ProfileLines { get; } = new();
 
     public void Dispose()
     {
-        foreach (var c in clients)
+        foreach (var peer in peers)
         {
-            c.Dispose();
+            peer.World.Dispose();
         }
 
-        server?.Dispose();
-        clients.Clear();
+        peers.Clear();
         server = null;
     }
 
-    private World NewWorld(string name, string[] args, int index, bool client)
+    /// <summary>
+    /// Plays unmeasured until scenes have loaded, clients have joined (or the grace has passed),
+    /// the asked simulated seconds and the shortest wall time have passed, and the mean cost of a
+    /// simulated second of every world's frames has settled: two windows in a row within the
+    /// tolerance of each other. Gives up waiting for that after the longest wall time.
+    /// </summary>
+    private (double Simulated, double Wall, bool Settled) WarmUp()
+    {
+        var started = wall.Elapsed.TotalSeconds;
+        var from = simulated;
+        double? previous = null;
+        var settled = false;
+        var windowStart = simulated;
+        long windowTicks = 0;
+        var graceEnd = from + options.Warmup + JoinGraceSeconds;
+        while (true)
+        {
+            windowTicks += StepPeer(Next());
+            if (simulated - windowStart < SettleWindowSeconds)
+            {
+                continue;
+            }
+
+            var cost = Stopwatch.GetElapsedTime(0, windowTicks).TotalSeconds / (simulated - windowStart);
+            settled = previous is { } before && Math.Abs(cost / before - 1.0) < SettleTolerance;
+            previous = cost;
+            windowStart = simulated;
+            windowTicks = 0;
+            var elapsed = wall.Elapsed.TotalSeconds - started;
+            var joinedOrLate = JoinedClients() == options.Clients || simulated >= graceEnd;
+            var enough = simulated - from >= options.Warmup && elapsed >= options.MinWarmupWall && joinedOrLate;
+            if ((enough && settled) || elapsed >= options.MaxWarmupWall)
+            {
+                return (simulated - from, elapsed, settled && enough);
+            }
+        }
+    }
+
+    private ITransport Transport() => options.Udp ? new LiteNetTransport() : new MemoryTransport(network);
+
+    private World NewWorld(string name, string[] args, int index, ITransport transport)
     {
         var log = new LogTally(name);
         logs.Add(log);
         var builder = GameWorld.Builder(name, args, hasGraphicsDevice: false)
             .UseClock(new ManualClock())
             .UseSeed(options.Seed * 1000 + index)
-            .UseMemoryNetwork(network, lan, $"127.0.0.{(10 + index).ToString(CultureInfo.InvariantCulture)}")
+            .UseTransport(transport)
+            .UseDiscovery(lan.Endpoint($"127.0.0.{(10 + index).ToString(CultureInfo.InvariantCulture)}"))
             .LogTo(log);
-        if (client)
+        if (index > 0)
         {
             // A headless client writes its match events to standard output; this one keeps quiet.
             builder.UseService(TextWriter.Null);
@@ -209,21 +291,56 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
         return builder.Build();
     }
 
-    private void StepAll()
+    private double NextDue() => peers.Min(p => p.Due);
+
+    private Peer Next()
     {
-        server!.Step(FrameSeconds);
-        foreach (var c in clients)
+        var next = peers[0];
+        foreach (var p in peers)
         {
-            c.Step(FrameSeconds);
+            if (p.Due < next.Due)
+            {
+                next = p;
+            }
         }
+
+        return next;
+    }
+
+    /// <summary>Runs one frame of a world at its own rate; answers its wall time in stopwatch ticks.</summary>
+    private long StepPeer(Peer peer)
+    {
+        simulated = Math.Max(simulated, peer.Due);
+        if (options.Udp)
+        {
+            // Over real sockets the frames keep to the wall clock, as real processes do.
+            var wait = simulated - wall.Elapsed.TotalSeconds;
+            if (wait > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+
+        var rate = peer.World.Process.TargetFrameRate > 0 ? peer.World.Process.TargetFrameRate : HeadlessFrameRate;
+        var frame = 1.0 / rate;
+        var started = Stopwatch.GetTimestamp();
+        peer.World.Step(frame);
+        var ticks = Stopwatch.GetTimestamp() - started;
+        peer.Due += frame;
+        return ticks;
     }
 
     private int JoinedClients()
     {
         var joined = 0;
-        foreach (var c in clients)
+        foreach (var peer in peers)
         {
-            using (c.Enter())
+            if (peer.IsServer)
+            {
+                continue;
+            }
+
+            using (peer.World.Enter())
             {
                 if (GameModel.LocalPlayer is { NetIdentity.IsSpawned: true })
                 {
@@ -235,6 +352,62 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
         return joined;
     }
 
+    private static long FixedSteps(World world) => (long)Math.Round(world.Time.FixedTime / Math.Round((double)world.Time.FixedDeltaTime, 6));
+
+    private static int CountSpawnedFighters(World world)
+    {
+        var count = 0;
+        foreach (var identity in NetworkServer.Of(world).Objects.Values)
+        {
+            if (identity.IsAlive() && identity.GetComponent<CharacterEntity>() is not null)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>
+    /// What one client would get in one server frame if the server sent the whole replicated state
+    /// of every object every frame: one update message per object carrying every component's
+    /// initial-state block, as the real serialisers write it.
+    /// </summary>
+    private long NaiveFrameBytes(World world)
+    {
+        if (options.Clients == 0)
+        {
+            return 0;
+        }
+
+        long total = 0;
+        using (world.Enter())
+        {
+            foreach (var identity in NetworkServer.Of(world).Objects.Values)
+            {
+                if (!identity.IsAlive() || identity.serverOnly)
+                {
+                    continue;
+                }
+
+                var behaviours = identity.NetworkBehaviours;
+                var size = 2 + PackedSize(identity.NetId) + PackedSize(behaviours.Count >= 32 ? uint.MaxValue : (1u << behaviours.Count) - 1);
+                foreach (var b in behaviours)
+                {
+                    naiveScratch.Reset();
+                    b.OnSerialize(naiveScratch, initialState: true);
+                    size += PackedSize((uint)naiveScratch.Position) + naiveScratch.Position;
+                }
+
+                total += size;
+            }
+        }
+
+        return total;
+    }
+
+    private static int PackedSize(uint v) => v <= 240 ? 1 : v <= 2287 ? 2 : v <= 67823 ? 3 : v < 1u << 24 ? 4 : 5;
+
     private static (int Fighters, int Alive, int Players) CountFighters(World world)
     {
         using (world.Enter())
@@ -244,32 +417,39 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
         }
     }
 
-    private static int QuarterEnd(int frames, int quarter) => (int)((long)frames * quarter / 4);
-
-    /// <summary>Allocation rate of the last quarter of the run over that of the first.</summary>
-    private static string Growth(long[] allocatedAtQuarter, int frames)
+    /// <summary>Allocation of the last quarter of the run over that of the first.</summary>
+    private static string Growth(long[] byQuarter)
     {
-        if (frames < 4)
+        if (byQuarter[0] == 0)
         {
-            return "na";
+            return byQuarter[3] == 0 ? "1.00" : "inf";
         }
 
-        var first = allocatedAtQuarter[1] / (double)QuarterEnd(frames, 1);
-        var last = (allocatedAtQuarter[4] - allocatedAtQuarter[3]) / (double)(QuarterEnd(frames, 4) - QuarterEnd(frames, 3));
-        if (first == 0)
-        {
-            return last == 0 ? "1.00" : "inf";
-        }
-
-        return (last / first).ToString("F2", CultureInfo.InvariantCulture);
+        return (byQuarter[3] / (double)byQuarter[0]).ToString("F2", CultureInfo.InvariantCulture);
     }
 
     private static double Ms(long ticks) => Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds;
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
 
     private static void FullCollect()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
+    private sealed class Peer(World world, bool isServer)
+    {
+        public World World { get; } = world;
+
+        public bool IsServer { get; } = isServer;
+
+        /// <summary>Simulated time at which its next frame falls due.</summary>
+        public double Due { get; set; }
     }
 }

@@ -68,8 +68,14 @@ public sealed class NetworkNavMeshAgent : NetworkBehaviour
         writer.WriteFloat(navAgent?.Speed ?? 0f);
         writer.WriteFloat(navAgent?.StoppingDistance ?? 0f);
         writer.WriteBool(Moved(destination) && !hadPath);
-        lastDestination = destination;
-        hadPath = false;
+        if (!initialState)
+        {
+            // What every observer has now. An initial state goes to one newcomer only, so it
+            // leaves the others' next update as it was.
+            lastDestination = destination;
+            hadPath = false;
+        }
+
         return true;
     }
 

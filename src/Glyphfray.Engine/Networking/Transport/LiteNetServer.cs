@@ -51,6 +51,12 @@ public sealed class LiteNetServer : ITransportServer
 
     public string? RefuseNewConnections { get; set; }
 
+    /// <summary>UDP payload bytes this server has sent, LiteNetLib's own headers, acks and pings included.</summary>
+    public long BytesSent => manager?.Statistics.BytesSent ?? 0;
+
+    /// <summary>Datagrams this server has sent.</summary>
+    public long PacketsSent => manager?.Statistics.PacketsSent ?? 0;
+
     public bool Start(int port, int maxConnections)
     {
         if (manager is not null || maxConnections < 1 || port is < 0 or > IPEndPoint.MaxPort)

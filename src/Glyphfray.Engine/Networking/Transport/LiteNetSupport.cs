@@ -23,6 +23,8 @@ internal static class LiteNetSupport
             IPv6Enabled = false,
             ChannelsCount = Channels.Count,
             AutoRecycle = true,
+            // Counters of what goes on the wire; a few additions per datagram.
+            EnableStatistics = true,
             DisconnectTimeout = disconnectMs,
             // A quiet connection must still be heard from several times within the timeout.
             PingInterval = Math.Clamp(disconnectMs / 4, 5, 1000),
