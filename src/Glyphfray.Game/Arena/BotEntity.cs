@@ -25,6 +25,9 @@ public class BotEntity : CharacterEntity
 
     public const string WALL_TAG = "Wall";
 
+    /// <summary>A new destination this close to the agent's own is not worth a new path.</summary>
+    public const float RetargetTolerance = NetworkNavMeshAgent.DestinationTolerance;
+
     /// <summary>Longest time one random target is kept, in seconds.</summary>
     public float updateMovementDuration = 2f;
 
@@ -147,7 +150,13 @@ public class BotEntity : CharacterEntity
         if (agent is { IsOnNavMesh: true })
         {
             agent.IsStopped = false;
-            agent.Destination = found && enemy is not null ? enemy.Transform.Position : targetPosition;
+            var destination = found && enemy is not null ? enemy.Transform.Position : targetPosition;
+            // A chased fighter moves a little every step; planning again for each few centimetres
+            // changes nothing a follower could see (they hear of quarter-metre moves only).
+            if (Vector3.DistanceSquared(destination, agent.Destination) > RetargetTolerance * RetargetTolerance || !agent.HasPath)
+            {
+                agent.Destination = destination;
+            }
         }
         else
         {
@@ -227,22 +236,20 @@ public class BotEntity : CharacterEntity
 
     public bool IsReachedTargetPosition() => Vector3.Distance(targetPosition, Transform.Position) < ReachedTargetDistance;
 
-    /// <summary>The first living fighter other than this bot within <see cref="detectEnemyDistance"/>, bots included.</summary>
+    /// <summary>
+    /// The first living fighter other than this bot whose capsule reaches within
+    /// <see cref="detectEnemyDistance"/>, bots included, in the order the fighters came into play
+    /// (the order in which the physics queries list them too).
+    /// </summary>
     public bool FindEnemy(out CharacterEntity? found)
     {
-        found = null;
-        // Only fighters can be the answer, so only the fighters' layer is searched: the first
-        // fighter in the query's order is the same either way.
-        var mask = GameInstance.Singleton is { } instance ? 1 << instance.characterLayer : LayerMask.AllLayers;
-        var collider = Engine.Physics.Physics.OverlapSphereFirst(Transform.Position, detectEnemyDistance, isEnemy, mask);
-        found = collider?.GameObject.GetComponent<CharacterEntity>();
+        found = FighterIndex.Of(World).FirstWithin(Transform.Position, detectEnemyDistance, isEnemy);
         return found is not null;
     }
 
-    private readonly Predicate<Collider> isEnemy;
+    private readonly Func<CharacterEntity, bool> isEnemy;
 
-    private bool IsEnemy(Collider collider) =>
-        collider.GameObject.GetComponent<CharacterEntity>() is { } fighter && fighter != this && fighter.hp > 0;
+    private bool IsEnemy(CharacterEntity fighter) => fighter != this && fighter.hp > 0;
 
     protected override void OnCollisionStay(Collision collision)
     {

@@ -35,6 +35,17 @@ public sealed class NetworkNavMeshAgent : NetworkBehaviour
     /// <summary>The agent had a path, or was computing one, since the last send.</summary>
     public bool hadPath;
 
+    /// <summary>
+    /// Farther than walking explains between two frames (twice the agent's speed, plus this): the
+    /// object was put somewhere (a respawn), and followers must jump there too rather than walk.
+    /// </summary>
+    public const float TeleportSlack = 0.5f;
+
+    /// <summary>The server moved the object farther than it could walk since the last send.</summary>
+    public bool teleported;
+
+    private Vector3? seenPosition;
+
     private NavMeshAgent? Agent => agent.IsAlive() ? agent : agent = GetComponent<NavMeshAgent>();
 
     public override int GetNetworkChannel() => Channels.Unreliable;
@@ -53,7 +64,16 @@ public sealed class NetworkNavMeshAgent : NetworkBehaviour
             hadPath = true;
         }
 
-        if (Moved(navAgent.Destination))
+        // A destination that stays put does not tell followers about a jump (a bot respawns where
+        // it will walk from the same destination): the jump itself goes out, as a snap.
+        var position = Transform.Position;
+        if (seenPosition is { } seen && Vector3.Distance(position, seen) > 2f * navAgent.Speed * Time.DeltaTime + TeleportSlack)
+        {
+            teleported = true;
+        }
+
+        seenPosition = position;
+        if (teleported || Moved(navAgent.Destination))
         {
             SetDirtyBit(DestinationBit);
         }
@@ -67,13 +87,14 @@ public sealed class NetworkNavMeshAgent : NetworkBehaviour
         writer.WriteVector3(destination);
         writer.WriteFloat(navAgent?.Speed ?? 0f);
         writer.WriteFloat(navAgent?.StoppingDistance ?? 0f);
-        writer.WriteBool(Moved(destination) && !hadPath);
+        writer.WriteBool((Moved(destination) && !hadPath) || (teleported && !initialState));
         if (!initialState)
         {
             // What every observer has now. An initial state goes to one newcomer only, so it
             // leaves the others' next update as it was.
             lastDestination = destination;
             hadPath = false;
+            teleported = false;
         }
 
         return true;

@@ -157,6 +157,12 @@ public partial class CharacterEntity
     /// <summary>Every frame: the invincibility effect, name, hp bar, hp text and level above the fighter.</summary>
     private void UpdateOverheadDisplay()
     {
+        if (IsDedicatedServerCopy)
+        {
+            // Nobody looks at a dedicated server's labels.
+            return;
+        }
+
         if (invincibleEffect is not null && invincibleEffect.ActiveSelf != isInvincible)
         {
             invincibleEffect.SetActive(isInvincible);
@@ -191,6 +197,9 @@ public partial class CharacterEntity
             levelText.Text = level.ToString("N0", CultureInfo.CurrentCulture);
         }
     }
+
+    /// <summary>This copy runs on a server with no local client and nothing to draw with.</summary>
+    private bool IsDedicatedServerCopy => !Engine.Core.Application.HasGraphicsDevice && !NetIdentity.IsClient && IsServer;
 
     private (int Hp, int Total) shownHp = (int.MinValue, int.MinValue);
     private int shownLevel = int.MinValue;

@@ -236,6 +236,15 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
         InvokeRepeating(CheckDist, 0f, 0.35f + 0.1f * u);
     }
 
+    /// <summary>The fighter's own capsule (on its root object), or none.</summary>
+    public Engine.Physics.CapsuleCollider? Capsule => capsule.IsAlive() ? capsule : capsule = GetComponent<Engine.Physics.CapsuleCollider>();
+
+    private Engine.Physics.CapsuleCollider? capsule;
+
+    protected override void OnEnable() => FighterIndex.Of(World).Add(this);
+
+    protected override void OnDisable() => FighterIndex.Of(World).Remove(this);
+
     protected override void Update()
     {
         UpdateServerChecks();

@@ -105,6 +105,35 @@ public sealed class BotEntityTests
         Assert.True(fighter.attackingActionId >= 0);
     }
 
+    [Fact]
+    public void A_bot_notices_the_first_fighter_in_play_whose_capsule_reaches_into_its_range()
+    {
+        var (rig, host, me) = Host();
+        using var _ = rig;
+        Put(host, me, new Vector3(16f, 0f, 16f));
+        var seeker = Bot(host, Open, template: "Characters/BotPassive");
+        var range = seeker.detectEnemyDistance;
+        var first = Bot(host, Open + new Vector3(0f, 0f, range + 0.6f), template: "Characters/BotPassive");
+        var second = Bot(host, Open + new Vector3(range + 0.2f, 0f, 0f), template: "Characters/BotPassive");
+        var third = Bot(host, Open + new Vector3(-2f, 0f, 0f), template: "Characters/BotPassive");
+        rig.Step();
+        CharacterEntity? Found() => host.Do(() => seeker.FindEnemy(out var f) ? f : null);
+
+        // The first in play is beyond reach (its capsule's edge too); the second's centre is beyond
+        // the range but its capsule reaches in; the third stands close but came into play later.
+        Assert.Same(second, Found());
+
+        // Dead fighters are not noticed; with the second dead, the nearer third is the answer.
+        host.Do(() => second.Networkhp(0));
+        Assert.Same(third, Found());
+
+        // Moved into range, the first in play wins again, nearer ones or not.
+        Put(host, first, Open + new Vector3(0f, 0f, 5f));
+        rig.Step();
+        Assert.Same(first, Found());
+        Assert.Contains(seeker, host.Do(() => FighterIndex.Of(host.World).Fighters.ToArray()));
+    }
+
     [Theory]
     [InlineData("pistol|shotgun", 2, true)] // no reserve: on to the shotgun, the pistol's rounds unfired
     [InlineData("pistol", 1, false)] // nothing in the next slot: no switch and no shot either

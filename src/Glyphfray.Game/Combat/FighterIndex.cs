@@ -1,0 +1,206 @@
+using System.Numerics;
+using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Physics;
+
+namespace Glyphfray.Game.Combat;
+
+/// <summary>
+/// The world's fighters that are in play (enabled), in the order they came into play, and a grid
+/// over their positions for the questions every bot asks every physics step: which fighters stand
+/// within a radius. A physics overlap query answers the same, but it walks the whole collision
+/// tree (walls, scenery, projectiles) and tests shapes in general; a fighter is a standing capsule,
+/// so a distance to a segment settles it.
+/// The grid is rebuilt at most once per physics step, when first asked; answers always test the
+/// fighters' positions of the moment, so the grid only has to find the candidates: a fighter that
+/// moves within a step moves less than the margin the cells leave.
+/// </summary>
+public sealed class FighterIndex
+{
+    /// <summary>Side of a grid cell, world units: bots notice fighters up to 11 units away, so a query looks at 3 × 3 cells.</summary>
+    public const float CellSize = 12f;
+
+    /// <summary>How far a fighter may move within one step and still be found from its cell.</summary>
+    private const float Margin = 1f;
+
+    /// <summary>How far sideways a fighter's capsule may reach from its object's origin (a bound, for a quick no).</summary>
+    private const float RootReach = 3f;
+
+    /// <summary>Cells along a side at most; fighters beyond share the edge cells (the answers stay exact).</summary>
+    private const int MaxCells = 64;
+
+    private static readonly WorldLocal<FighterIndex> current = new(() => new FighterIndex());
+
+    private readonly List<CharacterEntity> fighters = new();
+    // The grid: the first fighter of each cell, and each fighter's next one in the same cell, in
+    // the order they came into play (-1 ends a cell).
+    private int[] firstInCell = Array.Empty<int>();
+    private int[] nextInCell = Array.Empty<int>();
+    private float originX;
+    private float originZ;
+    private int columns;
+    private int rows;
+    private double builtAt = double.NaN;
+    private int builtVersion = -1;
+    private int version;
+
+    /// <summary>The running world's index.</summary>
+    public static FighterIndex Current => current.Value;
+
+    public static FighterIndex Of(World world) => current.In(world);
+
+    /// <summary>Fighters in play, in the order they came into play.</summary>
+    public IReadOnlyList<CharacterEntity> Fighters => fighters;
+
+    internal void Add(CharacterEntity fighter)
+    {
+        if (!fighters.Contains(fighter))
+        {
+            fighters.Add(fighter);
+            version++;
+        }
+    }
+
+    internal void Remove(CharacterEntity fighter)
+    {
+        if (fighters.Remove(fighter))
+        {
+            version++;
+        }
+    }
+
+    /// <summary>
+    /// The first fighter, in the order they came into play, whose capsule reaches into the sphere
+    /// and that accept takes; none when there is none.
+    /// </summary>
+    public CharacterEntity? FirstWithin(Vector3 center, float radius, Func<CharacterEntity, bool> accept)
+    {
+        if (!(radius >= 0f) || fighters.Count == 0)
+        {
+            return null;
+        }
+
+        Build();
+        var reach = radius + Margin;
+        var x0 = Column(center.X - reach);
+        var x1 = Column(center.X + reach);
+        var z0 = Row(center.Z - reach);
+        var z1 = Row(center.Z + reach);
+        var best = int.MaxValue;
+        for (var z = z0; z <= z1; z++)
+        {
+            for (var x = x0; x <= x1; x++)
+            {
+                // A cell lists its fighters in order, so the first that passes is the cell's best.
+                for (var i = firstInCell[z * columns + x]; i >= 0 && i < best; i = nextInCell[i])
+                {
+                    var f = fighters[i];
+                    var d = f.Transform.Position - center;
+                    if (d.X * d.X + d.Z * d.Z > (radius + RootReach) * (radius + RootReach))
+                    {
+                        continue;
+                    }
+
+                    if (Touches(f, center, radius) && accept(f))
+                    {
+                        best = i;
+                        break;
+                    }
+                }
+            }
+        }
+
+        return best == int.MaxValue ? null : fighters[best];
+    }
+
+    /// <summary>Whether a fighter's capsule (or, without one, its position) is within radius of center.</summary>
+    public static bool Touches(CharacterEntity fighter, Vector3 center, float radius)
+    {
+        var capsule = fighter.Capsule;
+        if (capsule is null)
+        {
+            return Vector3.DistanceSquared(fighter.Transform.Position, center) <= radius * radius;
+        }
+
+        var node = capsule.Transform;
+        var scale = Vector3.Abs(node.LossyScale);
+        var r = MathF.Abs(capsule.Radius) * MathF.Max(scale.X, scale.Z);
+        var half = MathF.Max(0f, MathF.Abs(capsule.Height) * scale.Y * 0.5f - r);
+        var middle = node.TransformPoint(capsule.Center);
+        var up = node.Up * half;
+        var along = SegmentDistanceSquared(center, middle - up, middle + up);
+        var reach = radius + r;
+        return along <= reach * reach;
+    }
+
+    private static float SegmentDistanceSquared(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        var length = ab.LengthSquared();
+        var t = length > 0f ? Math.Clamp(Vector3.Dot(p - a, ab) / length, 0f, 1f) : 0f;
+        return Vector3.DistanceSquared(p, a + ab * t);
+    }
+
+    private void Build()
+    {
+        var step = World.Current.Time.FixedTime;
+        if (step == builtAt && version == builtVersion)
+        {
+            return;
+        }
+
+        builtAt = step;
+        builtVersion = version;
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        foreach (var f in fighters)
+        {
+            var p = f.Transform.Position;
+            if (float.IsFinite(p.X) && float.IsFinite(p.Z))
+            {
+                minX = MathF.Min(minX, p.X);
+                maxX = MathF.Max(maxX, p.X);
+                minZ = MathF.Min(minZ, p.Z);
+                maxZ = MathF.Max(maxZ, p.Z);
+            }
+        }
+
+        if (minX > maxX)
+        {
+            minX = maxX = minZ = maxZ = 0f;
+        }
+
+        originX = minX;
+        originZ = minZ;
+        columns = Math.Clamp((int)((maxX - minX) / CellSize) + 1, 1, MaxCells);
+        rows = Math.Clamp((int)((maxZ - minZ) / CellSize) + 1, 1, MaxCells);
+        if (firstInCell.Length < columns * rows)
+        {
+            firstInCell = new int[MaxCells * MaxCells];
+        }
+
+        if (nextInCell.Length < fighters.Count)
+        {
+            nextInCell = new int[Math.Max(64, fighters.Count * 2)];
+        }
+
+        Array.Fill(firstInCell, -1, 0, columns * rows);
+        // Backwards, so that each cell's list comes out in order.
+        for (var i = fighters.Count - 1; i >= 0; i--)
+        {
+            var p = fighters[i].Transform.Position;
+            var cell = Row(p.Z) * columns + Column(p.X);
+            nextInCell[i] = firstInCell[cell];
+            firstInCell[cell] = i;
+        }
+    }
+
+    private int Column(float x) => Cell(x, originX, columns);
+
+    private int Row(float z) => Cell(z, originZ, rows);
+
+    private static int Cell(float v, float origin, int count)
+    {
+        var c = (v - origin) / CellSize;
+        // NaN and far-off values land in an edge cell.
+        return c >= 0f ? (c < count ? (int)c : count - 1) : 0;
+    }
+}
