@@ -186,6 +186,8 @@ public abstract class NetworkBehaviour : Behaviour
             return;
         }
 
+        // List entries written before the call reach clients before it.
+        NetIdentity.FlushLists();
         var packet = CallPacket(MsgType.Rpc, callId, args);
         server.SendToObservers(NetIdentity, packet.AsSpan(), call.Channel, includeLocal: false);
         if (server.LocalClientActive && NetIdentity.IsClient)
@@ -226,6 +228,7 @@ public abstract class NetworkBehaviour : Behaviour
 
         if (target.IsReady)
         {
+            NetIdentity.FlushLists();
             target.SendPacket(CallPacket(MsgType.Rpc, callId, args).AsSpan(), call.Channel);
         }
     }

@@ -11,6 +11,7 @@ namespace Glyphfray.Engine.Networking;
 public sealed class NetworkIdentity : Behaviour
 {
     private NetworkBehaviour[]? behaviours;
+    private readonly List<SyncListBase> listsWithChanges = new();
 
     /// <summary>The owning client may move the object itself (player fighters).</summary>
     public bool localPlayerAuthority;
@@ -50,6 +51,26 @@ public sealed class NetworkIdentity : Behaviour
     internal bool localPlayerStarted;
 
     public IReadOnlyList<NetworkBehaviour> NetworkBehaviours => behaviours ??= GetComponents<NetworkBehaviour>();
+
+    /// <summary>A list of this object has entry changes waiting for the next send.</summary>
+    internal void NoteListChange(SyncListBase list)
+    {
+        if (!listsWithChanges.Contains(list))
+        {
+            listsWithChanges.Add(list);
+        }
+    }
+
+    /// <summary>Sends the waiting entry changes of this object's lists, in the order the lists were first changed.</summary>
+    internal void FlushLists()
+    {
+        for (var i = 0; i < listsWithChanges.Count; i++)
+        {
+            listsWithChanges[i].FlushPending();
+        }
+
+        listsWithChanges.Clear();
+    }
 
     public bool IsSpawned => NetId != 0;
 

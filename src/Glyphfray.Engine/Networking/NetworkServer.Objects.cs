@@ -394,6 +394,8 @@ public sealed partial class NetworkServer
                 continue;
             }
 
+            // The frame's list entry changes go first: they were made before the variables are sent.
+            identity.FlushLists();
             var behaviours = identity.NetworkBehaviours;
             for (var channel = 0; channel < Channels.Count; channel++)
             {

@@ -15,9 +15,15 @@ public enum SyncListOperation : byte
 }
 
 /// <summary>
-/// A replicated list of a networked component. The server changes it; every change travels at
-/// once as a list-change message (type 9): the object's network id, the list id, the operation,
-/// the index and the entry. Clients apply what arrives and never change the list themselves.
+/// A replicated list of a networked component. The server changes it; changes travel as
+/// list-change messages (type 9): the object's network id, the list id, the operation, the index
+/// and the entry. Clients apply what arrives and never change the list themselves.
+/// Adding, inserting, removing and clearing go at once. Writing an entry (<c>this[i] = ...</c>) and
+/// marking it changed (<c>Dirty</c>) only note the entry: the noted entries go out, one message
+/// each, when the layer sends the frame's state, or earlier, just before anything else this object
+/// sends (a call, or a change of the list's shape), so that clients see them in the order they
+/// happened. An entry written and marked several times in a frame goes once; one that is, when it
+/// is due, what the clients have already goes not at all.
 /// </summary>
 public abstract class SyncListBase
 {
@@ -38,23 +44,26 @@ public abstract class SyncListBase
 
     internal abstract void Apply(NetworkReader reader);
 
+    /// <summary>Sends the noted entry changes now (see the class summary).</summary>
+    internal abstract void FlushPending();
+
     protected void RaiseCallback(SyncListOperation op, int index) => Callback?.Invoke(op, index);
+
+    /// <summary>Whether changes made now reach clients: the owner is spawned by an active server.</summary>
+    protected bool Replicating => owner is not null && Identity is { IsSpawned: true, IsServer: true } && owner.World.GetService<NetworkServer>() is { Active: true };
+
+    protected NetworkIdentity? Identity => owner?.GetComponent<NetworkIdentity>();
 
     /// <summary>Sends one change to every client observing the object (nothing before the object is spawned).</summary>
     protected void SendChange(SyncListOperation op, int index, Action<NetworkWriter>? writeItem)
     {
-        var identity = owner?.GetComponent<NetworkIdentity>();
-        if (owner is null || identity is null || !identity.IsSpawned || !identity.IsServer)
+        if (!Replicating)
         {
             return;
         }
 
-        var server = owner.World.GetService<NetworkServer>();
-        if (server is not { Active: true })
-        {
-            return;
-        }
-
+        var identity = Identity!;
+        var server = owner!.World.GetService<NetworkServer>()!;
         var writer = new NetworkWriter();
         writer.WriteInt16(MsgType.SyncList);
         writer.WriteNetworkId(owner.NetId);
@@ -70,6 +79,11 @@ public abstract class SyncListBase
 public abstract class SyncListStruct<T> : SyncListBase, IReadOnlyList<T>
 {
     private readonly List<T> items = new();
+    // What the clients have of each entry, and the entries noted for the next send (with whether
+    // the note came from a write, which the message then says, or only from a mark).
+    private readonly List<T> sent = new();
+    private readonly List<int> pending = new();
+    private readonly List<bool> pendingWrite = new();
 
     public int Count => items.Count;
 
@@ -82,40 +96,107 @@ public abstract class SyncListStruct<T> : SyncListBase, IReadOnlyList<T>
             items[index] = value;
             if (changed)
             {
-                SendChange(SyncListOperation.Set, index, w => SerializeItem(w, value));
+                Note(index, write: true);
             }
         }
     }
 
     public void Add(T item)
     {
+        FlushPending();
         items.Add(item);
+        sent.Add(item);
         SendChange(SyncListOperation.Add, items.Count - 1, w => SerializeItem(w, item));
     }
 
     public void Insert(int index, T item)
     {
+        FlushPending();
         items.Insert(index, item);
+        sent.Insert(index, item);
         SendChange(SyncListOperation.Insert, index, w => SerializeItem(w, item));
     }
 
     public void RemoveAt(int index)
     {
+        FlushPending();
         items.RemoveAt(index);
+        sent.RemoveAt(index);
         SendChange(SyncListOperation.RemoveAt, index, null);
     }
 
     public void Clear()
     {
+        FlushPending();
         items.Clear();
+        sent.Clear();
         SendChange(SyncListOperation.Clear, 0, null);
     }
 
-    /// <summary>Sends entry index again as changed (whether or not it differs).</summary>
+    /// <summary>Marks entry index as changed: it goes out with the next send unless clients have it as it is.</summary>
     public void Dirty(int index)
     {
-        var item = items[index];
-        SendChange(SyncListOperation.Dirty, index, w => SerializeItem(w, item));
+        _ = items[index];
+        Note(index, write: false);
+    }
+
+    /// <summary>Entry changes noted and not sent yet.</summary>
+    public int PendingChanges => pending.Count;
+
+    internal override void FlushPending()
+    {
+        if (pending.Count == 0)
+        {
+            return;
+        }
+
+        var replicating = Replicating;
+        for (var i = 0; i < pending.Count; i++)
+        {
+            var index = pending[i];
+            if (index >= items.Count || index >= sent.Count)
+            {
+                continue;
+            }
+
+            var item = items[index];
+            if (replicating && !EqualityComparer<T>.Default.Equals(item, sent[index]))
+            {
+                SendChange(pendingWrite[i] ? SyncListOperation.Set : SyncListOperation.Dirty, index, w => SerializeItem(w, item));
+            }
+
+            sent[index] = item;
+        }
+
+        pending.Clear();
+        pendingWrite.Clear();
+    }
+
+    private void Note(int index, bool write)
+    {
+        if (!Replicating)
+        {
+            // Nobody has the list yet: the initial state will carry it as it is.
+            if (index < sent.Count)
+            {
+                sent[index] = items[index];
+            }
+
+            return;
+        }
+
+        var at = pending.IndexOf(index);
+        if (at < 0)
+        {
+            pending.Add(index);
+            pendingWrite.Add(write);
+        }
+        else
+        {
+            pendingWrite[at] |= write;
+        }
+
+        Identity!.NoteListChange(this);
     }
 
     /// <summary>The whole list: its count as an unsigned 16-bit integer, then every entry.</summary>
@@ -140,6 +221,8 @@ public abstract class SyncListStruct<T> : SyncListBase, IReadOnlyList<T>
 
         items.Clear();
         items.AddRange(read);
+        sent.Clear();
+        sent.AddRange(read);
     }
 
     public IEnumerator<T> GetEnumerator() => items.GetEnumerator();

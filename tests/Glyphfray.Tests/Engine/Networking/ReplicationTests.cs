@@ -165,6 +165,68 @@ public sealed class ReplicationTests
     }
 
     [Fact]
+    public void List_entries_changed_in_a_frame_go_once_each_before_any_later_call_and_not_at_all_when_unchanged()
+    {
+        using var rig = new NetRig();
+        var server = rig.NewPeer("server");
+        var c1 = rig.NewPeer("c1");
+        server.Do(() => server.Manager.StartServer());
+        c1.Do(() => c1.Manager.StartClient());
+        rig.RunUntil(() => c1.Client.LocalPlayers.Count == 1);
+        var crate = server.Do(() =>
+        {
+            var go = Resources.Load("Crate")!.Instantiate();
+            var probe = go.GetComponent<NetProbe>()!;
+            probe.numbers.Add(1);
+            probe.numbers.Add(2);
+            server.Server.Spawn(go);
+            return probe;
+        });
+        rig.Run(2);
+        var copy = c1.Find<NetProbe>(crate.NetId)!;
+        copy.Events.Clear();
+        c1.Do(() => copy.numbers.Callback += (op, i) => copy.Events.Add($"{op} {i}={(i < copy.numbers.Count ? copy.numbers[i] : "-")}"));
+
+        // Written and marked (as the game marks every write), written twice: one message per entry
+        // and value, and the call sees the entries as they were when it was made.
+        server.Do(() =>
+        {
+            crate.numbers[0] = 5;
+            crate.numbers.Dirty(0);
+            crate.numbers[1] = 7;
+            crate.numbers[1] = 6;
+            crate.RpcPing(3);
+            crate.numbers[1] = 8;
+            crate.numbers.Dirty(1);
+        });
+        rig.Run(2);
+        Assert.Equal(new[] { "Set 0=5", "Set 1=6", "ping 3 on c1", "Set 1=8" }, copy.Events);
+
+        // A mark alone, or a value set and set back within the frame, sends nothing; a mark after a
+        // write the clients missed nothing of still does nothing more.
+        var listBytes = server.Server.Stats.BytesSentByType.GetValueOrDefault(MsgType.SyncList);
+        server.Do(() =>
+        {
+            crate.numbers.Dirty(0);
+            crate.numbers[1] = 9;
+            crate.numbers[1] = 8;
+        });
+        rig.Run(2);
+        Assert.Equal(listBytes, server.Server.Stats.BytesSentByType.GetValueOrDefault(MsgType.SyncList));
+        Assert.Equal(new[] { 5, 8 }, copy.numbers);
+
+        // The list's shape changes at once, after the entries noted before it.
+        server.Do(() =>
+        {
+            crate.numbers[0] = 4;
+            crate.numbers.RemoveAt(1);
+        });
+        rig.Run(2);
+        Assert.Equal(new[] { 4 }, copy.numbers);
+        Assert.Equal(new[] { "Set 0=4", "RemoveAt 1=-" }, copy.Events.Skip(4));
+    }
+
+    [Fact]
     public void A_dedicated_server_refuses_to_send_commands_and_clients_refuse_to_receive_them()
     {
         using var rig = new NetRig();
