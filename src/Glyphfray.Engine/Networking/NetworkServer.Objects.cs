@@ -8,6 +8,7 @@ public sealed partial class NetworkServer
 {
     private readonly List<NetworkIdentity> sendSnapshot = new();
     private readonly NetworkWriter componentScratch = new(128);
+    private readonly NetworkWriter updateScratch = new(256);
 
     /// <summary>
     /// Makes an object networked: it gets a network id, its server start runs, on a host its
@@ -414,7 +415,9 @@ public sealed partial class NetworkServer
                     continue;
                 }
 
-                var writer = anyone ? new NetworkWriter(64) : null;
+                // One writer for every update: the transports copy what they are handed.
+                var writer = anyone ? updateScratch : null;
+                writer?.Reset();
                 writer?.WriteInt16(MsgType.UpdateVars);
                 writer?.WriteNetworkId(identity.NetId);
                 writer?.WritePackedUInt32(included);
