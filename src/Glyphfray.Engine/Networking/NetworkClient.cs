@@ -30,7 +30,7 @@ public sealed record ClientDisconnect(DisconnectReason Reason, string Detail, bo
             DisconnectReason.Refused => "The server refused the connection",
             DisconnectReason.Unreachable => "No server answered at that address",
             DisconnectReason.Kicked => "The server disconnected this client",
-            _ => "The server shut down",
+            _ => "The match ended",
         };
         return string.IsNullOrEmpty(Detail) ? what + "." : $"{what}: {Detail}.";
     }

@@ -95,7 +95,7 @@ public sealed class HudMatchTests
 
         host.Do(() => UIGameplay.Instance!.buttonExit!.Click());
         rig.RunUntil(() => guest.World.Scenes.ActiveSceneName == "Start" && guest.Do(() => NotificationUI.Instance is { IsUIActive: true }), what: "the guest back in the menu, told why");
-        Assert.Equal("The server shut down: the host left the match.", guest.Do(() => NotificationUI.Instance!.Text));
+        Assert.Equal("The match ended: the host left the match.", guest.Do(() => NotificationUI.Instance!.Text));
         Assert.False(guest.Client.Active);
 
         // Back to a match, then out of it by the exit button: no message this time.

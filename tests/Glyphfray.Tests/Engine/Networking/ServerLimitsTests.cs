@@ -163,7 +163,7 @@ public sealed class ServerLimitsTests
         rig.RunUntil(() => !good.Client.Active, what: "the client to be told");
         var told = good.Do(() => good.Manager.LastClientDisconnect)!;
         Assert.Equal((DisconnectReason.ServerStopped, "maintenance", true), (told.Reason, told.Detail, told.WasConnected));
-        Assert.Equal("The server shut down: maintenance.", told.Describe());
+        Assert.Equal("The match ended: maintenance.", told.Describe());
 
         var late = rig.NewPeer("late");
         late.Do(() => late.Manager.StartClient());
