@@ -64,7 +64,8 @@ public class HeadlessHostTests
 
         Assert.Equal(0, exitCode);
         var frames = int.Parse(Regex.Match(output, @"Stopping after (\d+) frames").Groups[1].Value);
-        // At most one second's worth and a frame; a loop that never sleeps runs thousands.
-        Assert.InRange(frames, 10, 62);
+        // At most one second's worth and a frame; a loop that never sleeps runs thousands. (How few
+        // it runs says only how busy the machine is: a loaded one managed 5.)
+        Assert.InRange(frames, 1, 62);
     }
 }

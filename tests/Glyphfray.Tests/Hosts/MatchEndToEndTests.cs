@@ -21,17 +21,18 @@ public sealed class MatchEndToEndTests
             "-gameServerStart", "-gameServerPort", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "-gameMaxConnections", "4", "-gameOnlineScene", "Arena", "-gameRule", "FreeForAll", "-gameBotCount", "0",
         }, Headless);
-        server.WaitForOutput($"Dedicated server listening on port {port}", 30);
+        server.WaitForOutput($"Dedicated server listening on port {port}", 60);
 
         var target = $"127.0.0.1:{port}";
         using var ada = GameProcess.Start(new[] { "-connect", target, "-playerName", "Ada", "-scriptedInput", "attack" }, Headless);
         using var grace = GameProcess.Start(new[] { "-connect", target, "-playerName", "Grace", "-scriptedInput", "attack" }, Headless);
         var clients = new[] { ada, grace };
 
-        // Within a bounded time: a kill, the victim's death, its early respawn requests refused, then a respawn.
+        // Within a bounded time: a kill, the victim's death, its early respawn requests refused, then a
+        // respawn. It takes about 15 s on a quiet machine; the bound leaves room for a loaded one.
         var clock = Stopwatch.StartNew();
         List<JsonElement>? victim = null;
-        while (clock.Elapsed < TimeSpan.FromSeconds(90))
+        while (clock.Elapsed < TimeSpan.FromSeconds(180))
         {
             var logs = clients.Select(Events).ToList();
             victim = logs.FirstOrDefault(events =>
@@ -49,7 +50,7 @@ public sealed class MatchEndToEndTests
             Thread.Sleep(100);
         }
 
-        Assert.True(victim is not null, "No kill and respawn within 90 s.\nAda:\n" + ada.Output + "\nGrace:\n" + grace.Output + "\nServer:\n" + server.Output);
+        Assert.True(victim is not null, "No kill and respawn within 180 s.\nAda:\n" + ada.Output + "\nGrace:\n" + grace.Output + "\nServer:\n" + server.Output);
         var all = clients.SelectMany(Events).ToList();
         Assert.Contains(all, e => Kind(e) == "joined");
         Assert.Contains(all, e => Kind(e) == "spawned");
