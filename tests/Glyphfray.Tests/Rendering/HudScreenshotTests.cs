@@ -80,8 +80,10 @@ public class HudScreenshotTests
         Assert.True(shot.Count(450, 320, 830, 390, RespawnBlue) > 8000, "no respawn button");
         Assert.True(shot.Bright(460, 340, 820, 370) > 300, "no caption on the respawn button");
         Assert.True(shot.Count(450, 420, 830, 490, AdGreen) > 8000, "no advertisement respawn button");
-        // The countdown is gone, and the main groups with it: no level label, no slot frames.
-        Assert.True(shot.Bright(560, 240, 720, 300) < 400);
+        // The countdown is gone (its digits stood where the caption now is, above the button; the
+        // line above that may name a trap that hit on the way), and the main groups with it: no level
+        // label, no slot frames.
+        Assert.True(shot.Bright(600, 304, 680, 326) < 40, "the countdown still shows");
         Assert.Equal(0, shot.Count(16, 16, 340, 190, LevelGold));
         Assert.Equal(0, shot.Count(470, 620, 800, 710, LevelGold));
         // The rankings stay above the dimmed match.
