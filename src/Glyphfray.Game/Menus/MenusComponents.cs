@@ -8,5 +8,6 @@ internal static class MenusComponents
     public static void Register(SceneContent scenes)
     {
         scenes.RegisterComponent<UIStartScreen>();
+        scenes.RegisterComponent(nameof(VersionCheck), VersionCheckReader.Read);
     }
 }

@@ -8,5 +8,7 @@ internal static class SettingsComponents
     public static void Register(SceneContent scenes)
     {
         scenes.RegisterComponent<GCCollector>();
+        scenes.RegisterComponent(nameof(AudioManager), AudioManagerReader.Read);
+        scenes.RegisterComponent(nameof(AudioSourceSetter), AudioSourceSetterReader.Read);
     }
 }
