@@ -29,6 +29,7 @@ public sealed class SceneContent
 
     private readonly Dictionary<string, ComponentReader> readers = new(StringComparer.Ordinal);
     private readonly Stack<List<Action>> afterBuild = new();
+    private readonly Dictionary<string, ContentNode> sceneData = new(StringComparer.Ordinal);
 
     public SceneContent(World world, ContentLibrary library)
     {
@@ -92,8 +93,43 @@ public sealed class SceneContent
             var data = Library.ReadObject(path);
             // Read once now so that a broken scene fails at start-up, not when a player enters it.
             Validate(data);
+            sceneData[name] = data;
             World.Scenes.Register(name, () => WithAfterBuild(() => BuildScene(data)));
         }
+    }
+
+    /// <summary>
+    /// Builds a registered scene's objects beside the running scene without waking any of them
+    /// (they stay inactive and no component's life cycle starts), for looking at a scene rather
+    /// than playing it: a map's preview picture. The scene's light settings are handed back, not
+    /// applied. Dispose the result to destroy the objects.
+    /// </summary>
+    /// <exception cref="ArgumentException">No scene of that name is registered.</exception>
+    public DormantScene BuildDormant(string sceneName)
+    {
+        if (!sceneData.TryGetValue(sceneName, out var data))
+        {
+            throw new ArgumentException($"There is no scene '{sceneName}'.", nameof(sceneName));
+        }
+
+        var roots = new List<GameObject>();
+        using (World.Enter())
+        using (World.Construct())
+        {
+            WithAfterBuild(() =>
+            {
+                foreach (var obj in data.Objects("objects"))
+                {
+                    roots.Add(BuildObject(obj, null));
+                }
+            });
+            foreach (var root in roots)
+            {
+                root.SetActive(false);
+            }
+        }
+
+        return new DormantScene(World, roots, data.Color("ambient", new RenderSettings().AmbientColor), data.Color("sky", new RenderSettings().SkyColor));
     }
 
     /// <summary>

@@ -33,6 +33,12 @@ public static class GameBoot
 
         GameContent.Load(world);
         Hud.GameScreens.Install(world);
+        using (world.Enter())
+        {
+            // The window takes the player's display settings before the first frame is drawn.
+            Settings.GameSettings.Apply();
+        }
+
         world.Scenes.LoadScene(StartScene);
     }
 }

@@ -10,15 +10,15 @@ namespace Glyphfray.Game.Content;
 
 /// <summary>
 /// Loads the game's authored content into a world, in dependency order: sounds, attributes,
-/// the catalogue (bodies, heads, weapons), shop products, match rules, then templates and
-/// scenes, whose components refer to all of those by name. Any mistake stops the load with the
+/// the catalogue (bodies, heads, weapons), shop products, match rules, the maps the create screen
+/// offers, then templates and scenes, whose components refer to all of those by name. Any mistake stops the load with the
 /// file and field at fault.
 /// </summary>
 /// <remarks>
 /// Layout of content/:
 /// sounds/NAME.json, attributes/NAME.json, catalogue/{characters,heads,weapons}/NAME.json,
-/// catalogue/bots.json, products/NAME.json, rules/NAME.json, templates/**.json, scenes/NAME.json,
-/// ui/NAME.xmmp, fonts/.
+/// catalogue/bots.json, products/NAME.json, rules/NAME.json, maps/NAME.json, templates/**.json,
+/// scenes/NAME.json, ui/NAME.xmmp, fonts/.
 /// </remarks>
 public sealed class GameContent
 {
@@ -93,6 +93,11 @@ public sealed class GameContent
         foreach (var path in Library.List("rules", ".json"))
         {
             Assets.Add<BaseNetworkGameRule>(ContentLibrary.AssetName(path), IONetworkGameRuleReader.Read(this, Library.ReadObject(path), ContentLibrary.AssetName(path)));
+        }
+
+        foreach (var path in Library.List("maps", ".json"))
+        {
+            Assets.Add(ContentLibrary.AssetName(path), Menus.MapSelectionReader.Read(this, Library.ReadObject(path), ContentLibrary.AssetName(path)));
         }
 
         Scenes.ValidateTemplates();

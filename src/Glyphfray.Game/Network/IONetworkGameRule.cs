@@ -21,7 +21,11 @@ public sealed class IONetworkGameRule : BaseNetworkGameRule
     /// <summary>Template of the in-match HUD a client creates for this rule.</summary>
     public Template? uiGameplayPrefab;
 
-    /// <summary>A bot wearing a random loadout of the catalogue's bot list.</summary>
+    /// <summary>
+    /// A bot wearing a random loadout of the catalogue's bot list, drawn among the loadouts whose
+    /// name no fighter of the match carries yet (among all of them once every name is taken), so
+    /// that two bots of one arena rarely share a name.
+    /// </summary>
     protected override BaseNetworkGameCharacter? NewBot()
     {
         var instance = GameInstance.Singleton;
@@ -30,7 +34,18 @@ public sealed class IONetworkGameRule : BaseNetworkGameRule
             return null;
         }
 
-        var data = instance.bots[GameRandom.Range(0, instance.bots.Length)];
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var fighter in BaseNetworkGameManager.Singleton?.Characters ?? new List<BaseNetworkGameCharacter>())
+        {
+            if (fighter.IsAlive() && fighter.playerName is { Length: > 0 } name)
+            {
+                taken.Add(name);
+            }
+        }
+
+        var free = instance.bots.Where(b => !taken.Contains(b.name)).ToArray();
+        var pool = free.Length > 0 ? free : instance.bots;
+        var data = pool[GameRandom.Range(0, pool.Length)];
         var bot = instance.botPrefab.Instantiate().GetComponent<BotEntity>();
         if (bot is null)
         {
