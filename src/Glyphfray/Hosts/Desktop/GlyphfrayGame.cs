@@ -26,6 +26,7 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
     public const int DefaultFrameRate = 60;
 
     private readonly GraphicsDeviceManager graphics;
+    private readonly WindowModes windowModes;
     private readonly HostOptions options;
     private readonly FramePacer pacer = new();
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
@@ -56,6 +57,7 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         Window.Title = Title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        windowModes = new WindowModes(graphics, Window);
     }
 
     public int ExitCode { get; private set; }
@@ -77,6 +79,7 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         w.SetService<AudioPlayer>(new DesktopAudioPlayer(w));
         w.Logger.Info($"Glyphfray {w.Process.Version} in a window ({GraphicsDevice.Adapter.Description}).");
         UpdateScreenInfo();
+        windowModes.Describe(w);
         scene = new SceneRenderer(GraphicsDevice);
         labels = new LabelRenderer(GraphicsDevice, w.ContentRoot);
         shapes = new ScreenShapeRenderer(GraphicsDevice, w.ContentRoot);
@@ -102,6 +105,9 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         var w = world!;
+        resizing = true;
+        windowModes.Apply(w);
+        resizing = false;
         UpdateScreenInfo();
         using (w.Enter())
         {
