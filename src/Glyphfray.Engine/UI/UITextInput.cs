@@ -39,6 +39,12 @@ public sealed class UITextInput : UISelectable
     /// <summary>Grey text shown while the field is empty.</summary>
     public string HintText { get; set; } = string.Empty;
 
+    /// <summary>
+    /// The player can type whole numbers only: digits, with a minus sign in front. Other typed
+    /// characters are dropped; text set by code is taken as it is.
+    /// </summary>
+    public bool WholeNumbersOnly { get; set; }
+
     /// <summary>Most characters the field holds; 0 for no limit.</summary>
     public int CharacterLimit
     {
@@ -60,8 +66,22 @@ public sealed class UITextInput : UISelectable
             return false;
         }
 
-        Text = value;
+        Text = WholeNumbersOnly ? WholeNumberCharacters(value) : value;
         return true;
+    }
+
+    private static string WholeNumberCharacters(string? value)
+    {
+        var kept = new System.Text.StringBuilder();
+        foreach (var c in value ?? string.Empty)
+        {
+            if (c is >= '0' and <= '9' || (c == '-' && kept.Length == 0))
+            {
+                kept.Append(c);
+            }
+        }
+
+        return kept.ToString();
     }
 
     /// <summary>The player finishes editing; ignored unless it accepts input.</summary>

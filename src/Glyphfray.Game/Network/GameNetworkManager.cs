@@ -59,7 +59,8 @@ public class GameNetworkManager : BaseNetworkGameManager
         }
 
         character.Hp = character.TotalHp;
-        character.NetworkplayerName(join.playerName);
+        // The name is the sender's word: what others see of it is cleaned here, on the server.
+        character.NetworkplayerName(PlayerNames.Clean(join.playerName));
         character.NetworkselectHead(join.selectHead);
         character.NetworkselectCharacter(join.selectCharacter);
         character.NetworkselectWeapons(join.selectWeapons);

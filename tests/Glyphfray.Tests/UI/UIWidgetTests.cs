@@ -44,6 +44,25 @@ public class UIWidgetTests
         Assert.Equal(new[] { "click", "music True", "volume 1", "region 1", "name Vexon", "done Vexon" }, events);
     }
 
+    [Theory]
+    [InlineData("120", "120")]
+    [InlineData("-5", "-5")]
+    [InlineData("4-0", "40")]
+    [InlineData("12a3 ", "123")]
+    [InlineData("--7", "-7")]
+    [InlineData("abc", "")]
+    [InlineData("٣", "")]
+    public void A_whole_numbers_field_keeps_only_what_a_whole_number_is_typed_with(string typed, string kept)
+    {
+        var field = new UITextInput { WholeNumbersOnly = true };
+        Assert.True(field.UserSet(typed));
+        Assert.Equal(kept, field.Text);
+
+        // Code is trusted to set what it means.
+        field.Text = "x";
+        Assert.Equal("x", field.Text);
+    }
+
     [Fact]
     public void A_switched_off_group_a_hidden_parent_or_a_disabled_widget_takes_no_input_and_raises_nothing()
     {
