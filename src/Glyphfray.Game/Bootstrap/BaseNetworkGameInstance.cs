@@ -57,8 +57,9 @@ public abstract class BaseNetworkGameInstance : Behaviour
             return;
         }
 
-        // A headless process told to join a server is a client, not a dedicated server.
-        if (!IsArgsProvided(args, ARG_SERVER_START) && IsArgsProvided(args, CommandLineLauncher.ARG_CONNECT))
+        // A headless process told to join a server, or to play through its menu, is a client, not a dedicated server.
+        if (!IsArgsProvided(args, ARG_SERVER_START)
+            && (IsArgsProvided(args, CommandLineLauncher.ARG_CONNECT) || IsArgsProvided(args, Menus.MenuScript.ARG_MENU_SCRIPT)))
         {
             return;
         }

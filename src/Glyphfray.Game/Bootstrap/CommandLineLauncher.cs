@@ -61,6 +61,11 @@ public sealed class CommandLineLauncher : Behaviour
             GameObject.AddComponent<MatchEventLog>();
         }
 
+        if (BaseNetworkGameInstance.ReadArgs(args, Menus.MenuScript.ARG_MENU_SCRIPT, string.Empty) is { Length: > 0 } menuScript)
+        {
+            GameObject.AddComponent(new Menus.MenuScript { steps = Menus.MenuScript.Parse(menuScript) });
+        }
+
         var script = BaseNetworkGameInstance.ReadArgs(args, ARG_SCRIPTED_INPUT, string.Empty);
         if (script is "attack" or "lava")
         {

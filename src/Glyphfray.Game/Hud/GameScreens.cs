@@ -12,7 +12,8 @@ public static class GameScreens
 {
     public static void Register(UIScreenFlow flow)
     {
-        flow.Register<UIStartScreen>(UIStartScreen.LayoutName);
+        flow.Register<UIMainMenu>(UIMainMenu.LayoutName);
+        flow.Register<Settings.UISettings>(Settings.UISettings.LayoutName, UIScreenLayer.Dialog);
         flow.Register<UIGameplay>(UIGameplay.LayoutName);
         flow.Register<GameTextsEffects>(GameTextsEffects.LayoutName);
         flow.Register<NotificationUI>(NotificationUI.LayoutName, UIScreenLayer.Dialog);

@@ -7,7 +7,7 @@ internal static class MenusComponents
 {
     public static void Register(SceneContent scenes)
     {
-        scenes.RegisterComponent<UIStartScreen>();
         scenes.RegisterComponent(nameof(VersionCheck), VersionCheckReader.Read);
+        scenes.RegisterComponent(nameof(UIMainMenu), UIMainMenuReader.Read);
     }
 }

@@ -19,6 +19,8 @@ public sealed class ComponentReaderTests
         [typeof(SimpleLanNetworkManager)] = "a layer beneath GameNetworkManager, which content names",
         [typeof(SimpleLanNetworkDiscovery)] = "a layer beneath GameNetworkDiscovery, which content names",
         [typeof(Glyphfray.Game.Hud.UIAlertDialog)] = "the window's alert service opens it",
+        [typeof(Glyphfray.Game.Menus.MenuScript)] = "the host adds it for -menuScript",
+        [typeof(Glyphfray.Game.Settings.UISettings)] = "opened by name from the menu and the match",
         [typeof(Glyphfray.Game.Settings.AudioSlider)] = "the settings screen makes one per channel slider",
         [typeof(Glyphfray.Game.Settings.AudioToggle)] = "the settings screen makes one per channel switch",
     };

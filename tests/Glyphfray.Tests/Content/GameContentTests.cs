@@ -42,11 +42,13 @@ public sealed class GameContentTests
             Assert.All(bot.GetSelectWeapons().Split('|'), id => Assert.NotNull(GameInstance.GetWeapon(id)));
         }
 
-        // The title screen opens with the scene and shows the running version; the notification
-        // window waits, hidden, above it.
+        // The main menu opens with the scene and shows the running version, its dialogs and
+        // overlays hidden; the notification window waits, hidden, above it.
         var screens = Glyphfray.Engine.UI.UIScreens.Of(world).Screens;
-        Assert.Equal(new[] { "Start", "Notification" }, screens.Select(s => s.Name));
+        Assert.Equal(new[] { "MainMenu", "Notification" }, screens.Select(s => s.Name));
         Assert.Equal("v" + world.Process.Version, screens[0].Get<Glyphfray.Engine.UI.UILabel>("textVersion").Text);
+        Assert.All(new[] { "UILoading", "UINoInternet", "lanNetworkingDialog", "lanGameCreateDialog", "enterNetworkAddressDialog" },
+            id => Assert.False(screens[0].Find(id)!.Visible, id));
         Assert.False(screens[1].Find("_window")!.Visible);
 
         Assert.Empty(log.Messages(LogLevel.Error));
@@ -62,7 +64,7 @@ public sealed class GameContentTests
         { "catalogue/heads/crown.json", "\"title\": \"Crown\",", "\"title\": \"Crown\", \"colour\": 3,", "content/catalogue/heads/crown.json: field 'colour': is not a known field here (misspelt?)" },
         { "catalogue/weapons/pistol.json", "\"pistol-shot\"", "\"pistol-shoot\"", "content/catalogue/weapons/pistol.json: field 'attackFx': names the sound \"pistol-shoot\", which does not exist (content/sounds/)" },
         { "templates/Game/GameInstance.json", "\"visor\"", "\"vizor\"", "content/templates/Game/GameInstance.json: field 'components[0].heads': \"vizor\" names nothing in content/catalogue/heads/" },
-        { "scenes/Start.json", "\"Light\"", "\"Lamp\"", "content/scenes/Start.json: field 'objects[7].components[0].type': \"Lamp\" is not a known component kind" },
+        { "scenes/MainMenu.json", "\"Light\"", "\"Lamp\"", "content/scenes/MainMenu.json: field 'objects[11].components[0].type': \"Lamp\" is not a known component kind" },
         { "templates/Game/Economy.json", "\"salt\": \"k7Qv2mX9pL4wZr8tN1cJ6hB3yF5dS0aE\"", "\"salt\": \"short\"", "content/templates/Game/Economy.json: field 'components[1].salt': is 5 bytes of UTF-8; an AES key needs 16, 24 or 32" },
         { "products/starter-bundle.json", "heads/horned-helm", "hats/horned-helm", "content/products/starter-bundle.json: field 'items': \"hats/horned-helm\" should name its kind: products/, weapons/, heads/ or characters/" },
         { "rules/FreeForAll.json", "\"botCount\": 4,", "\"botCount\": 4", "content/rules/FreeForAll.json: is not valid JSON at line 6, column 3" },

@@ -212,7 +212,7 @@ public class CommonUITests
         Assert.Equal(("Glyphfray", "Are you sure you want to quit?", "Ok", "Cancel"),
             (alert.textTitle!.Text, alert.textMessage!.Text, alert.textPositive!.Text, alert.textNegative!.Text));
         Assert.True(alert.Screen!.IsModal);
-        Assert.False(peer.Do(() => flow.Find("Start")!.Screen!.AcceptsInput));
+        Assert.False(peer.Do(() => flow.Find("MainMenu")!.Screen!.AcceptsInput));
 
         Back(rig, peer);
         rig.Run(0.1);

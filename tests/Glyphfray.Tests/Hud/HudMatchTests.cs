@@ -94,7 +94,7 @@ public sealed class HudMatchTests
         using var _ = rig;
 
         host.Do(() => UIGameplay.Instance!.buttonExit!.Click());
-        rig.RunUntil(() => guest.World.Scenes.ActiveSceneName == "Start" && guest.Do(() => NotificationUI.Instance is { IsUIActive: true }), what: "the guest back in the menu, told why");
+        rig.RunUntil(() => guest.World.Scenes.ActiveSceneName == "MainMenu" && guest.Do(() => NotificationUI.Instance is { IsUIActive: true }), what: "the guest back in the menu, told why");
         Assert.Equal("The match ended: the host left the match.", guest.Do(() => NotificationUI.Instance!.Text));
         Assert.False(guest.Client.Active);
 
@@ -106,7 +106,7 @@ public sealed class HudMatchTests
         rig.RunUntil(() => guest.Do(() => UIGameplay.Instance) is not null && guest.LocalFighter is { hp: > 0 }, what: "the guest again");
         guest.Do(() => UIGameplay.Instance!.buttonExit!.Click());
         rig.Run(0.5);
-        Assert.Equal("Start", guest.World.Scenes.ActiveSceneName);
+        Assert.Equal("MainMenu", guest.World.Scenes.ActiveSceneName);
         Assert.False(guest.Client.Active);
         Assert.False(guest.Do(() => NotificationUI.Instance!.IsUIActive));
         Assert.True(host.Server.Active);

@@ -378,7 +378,7 @@ public sealed class UIGameplayTests : IDisposable
 
         Assert.False(host.Server.Active);
         Assert.False(host.Client.Active);
-        Assert.Equal("Start", host.World.Scenes.ActiveSceneName);
+        Assert.Equal("MainMenu", host.World.Scenes.ActiveSceneName);
         Assert.False(host.Do(() => UIScreenFlow.Of(host.World).IsOpen(UIGameplay.LayoutName)));
         Assert.Empty(host.Errors);
     }

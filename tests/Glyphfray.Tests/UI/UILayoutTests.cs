@@ -11,17 +11,18 @@ public class UILayoutTests
         UILayout.Parse($"<Project>{body}</Project>", "Test", "ui/Test.xmmp", ContentRoot).Instantiate();
 
     [Fact]
-    public void The_start_screen_opens_headless_with_its_title_and_version_labels()
+    public void The_main_menu_opens_headless_with_its_name_field_counters_and_included_lists()
     {
         using var test = new TestWorld();
-        var screen = UIScreens.Of(test.World).Open("Start");
+        var screen = UIScreens.Of(test.World).Open("MainMenu");
 
-        var title = screen.Get<UILabel>("textTitle");
-        Assert.Equal("Glyphfray", title.DisplayedText);
-        Assert.Equal("fonts/DejaVuSans-Bold.ttf", title.FontFile);
-        Assert.True(title.FontSize >= 64, $"the title is only {title.FontSize} px");
+        Assert.Equal(20, screen.Get<UITextInput>("inputName").CharacterLimit);
+        Assert.IsType<UILabel>(screen.Get<UIWidget>("textSelectCharacter"));
         Assert.IsType<UILabel>(screen.Get<UIWidget>("textVersion"));
-        Assert.Same(screen, UIScreens.Of(test.World).Open("Start"));
+        var firstList = screen.Find("weaponLists[0]")!;
+        Assert.NotNull(firstList.IncludedFrom);
+        Assert.IsType<UIButton>(UIScreen.FindIn(UIScreen.FindIn(firstList, "rows[0]")!, "selectWeaponButton"));
+        Assert.Same(screen, UIScreens.Of(test.World).Open("MainMenu"));
         Assert.Equal(new[] { screen }, UIScreens.Of(test.World).Screens);
     }
 
@@ -30,13 +31,13 @@ public class UILayoutTests
     {
         using var first = new TestWorld(name: "first");
         using var second = new TestWorld(name: "second");
-        var a = UIScreens.Of(first.World).Open("Start");
-        var b = UIScreens.Of(second.World).Open("Start");
+        var a = UIScreens.Of(first.World).Open("MainMenu");
+        var b = UIScreens.Of(second.World).Open("MainMenu");
 
         Assert.NotSame(a.Get<UILabel>("textVersion"), b.Get<UILabel>("textVersion"));
         a.Close();
-        Assert.False(UIScreens.Of(first.World).IsOpen("Start"));
-        Assert.True(UIScreens.Of(second.World).IsOpen("Start"));
+        Assert.False(UIScreens.Of(first.World).IsOpen("MainMenu"));
+        Assert.True(UIScreens.Of(second.World).IsOpen("MainMenu"));
     }
 
     [Fact]

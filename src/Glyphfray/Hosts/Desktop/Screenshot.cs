@@ -7,7 +7,8 @@ namespace Glyphfray.Hosts.Desktop;
 /// <summary>
 /// Writes one frame to a PNG (for rendering tests). That frame is drawn into a render target,
 /// which holds a correct picture whatever the window system does with the window. It is taken
-/// at a frame number, or some seconds after a widget with a given id first shows.
+/// at a frame number, or some seconds after a widget with a given id (or path of ids through
+/// included layouts, "lanNetworkingDialog/rows[0]") first shows.
 /// </summary>
 internal sealed class Screenshot(string path, int frame, string? whenShown = null, double delay = 0) : IDisposable
 {
@@ -26,12 +27,25 @@ internal sealed class Screenshot(string path, int frame, string? whenShown = nul
         }
 
         var now = world.Time.RealtimeSinceStartupAsDouble;
-        if (shownAt is null && Engine.UI.UIScreens.Of(world).Screens.Any(s => s.Find(whenShown) is { VisibleInHierarchy: true }))
+        if (shownAt is null && Engine.UI.UIScreens.Of(world).Screens.Any(s => Find(s, whenShown) is { VisibleInHierarchy: true }))
         {
             shownAt = now;
         }
 
         return shownAt is { } at && now - at >= delay;
+    }
+
+    /// <summary>A widget by id, or by a path of ids through included layouts ("lanNetworkingDialog/rows[0]").</summary>
+    private static Engine.UI.UIWidget? Find(Engine.UI.UIScreen screen, string path)
+    {
+        var ids = path.Split('/');
+        var widget = screen.Find(ids[0]);
+        for (var i = 1; i < ids.Length && widget is not null; i++)
+        {
+            widget = Engine.UI.UIScreen.FindIn(widget, ids[i]);
+        }
+
+        return widget;
     }
 
     public void Begin(GraphicsDevice device, int width, int height)
