@@ -11,7 +11,13 @@ public sealed class ProcessInfo
     /// <summary>The game's version text, shown to players and compared with announced matches.</summary>
     public string Version { get; init; } = "0.0.0";
 
-    /// <summary>Frames per second the host should not exceed; -1 for no cap.</summary>
+    /// <summary>A frame rate no host ever waits for: frames as fast as they come.</summary>
+    public const int UnlimitedFrameRate = int.MaxValue;
+
+    /// <summary>
+    /// Frames per second the host should not exceed; 0 or less when the game sets none (each host
+    /// then keeps its own default), <see cref="UnlimitedFrameRate"/> for none at all.
+    /// </summary>
     public int TargetFrameRate { get; set; } = -1;
 
     public bool QuitRequested { get; private set; }

@@ -87,6 +87,15 @@ public sealed class InputSystem : IDisposable
     /// </summary>
     public Func<Vector2, bool>? PointerOverInterface { get; set; }
 
+    /// <summary>
+    /// How strongly the mouse turns the view: a multiplier on the mouse's part of every axis that
+    /// reads the mouse's X or Y movement (1 as bound). Other axes, and the wheel, are left alone.
+    /// </summary>
+    public float MouseLookSensitivity { get; set; } = 1f;
+
+    /// <summary>The same for a pad's stick on those axes (the right stick as bound); walking with the left stick is left alone.</summary>
+    public float PadLookSensitivity { get; set; } = 1f;
+
     /// <summary>Play as on a phone even though the platform is not one (on-screen controls on a desktop).</summary>
     public bool ForceMobile { get; set; }
 
@@ -191,7 +200,7 @@ public sealed class InputSystem : IDisposable
         var dt = world.Time.UnscaledDeltaTime;
         foreach (var axis in axes)
         {
-            axis.Update(polled, dt);
+            axis.Update(polled, dt, MouseLookSensitivity, PadLookSensitivity);
         }
 
         pointerEvents.Clear();
@@ -431,7 +440,7 @@ public sealed class InputSystem : IDisposable
 
         public float RawValue { get; private set; }
 
-        public void Update(InputState state, float dt)
+        public void Update(InputState state, float dt, float mouseLook, float padLook)
         {
             var target = (AnyHeld(state.Keys, positive) ? 1f : 0f) - (AnyHeld(state.Keys, negative) ? 1f : 0f);
             if (binding.Smoothing <= 0f)
@@ -449,14 +458,15 @@ public sealed class InputSystem : IDisposable
                 keyValue = MathF.Abs(target - keyValue) <= step ? target : keyValue + MathF.Sign(target - keyValue) * step;
             }
 
-            var pad = binding.Pad is { } p ? DeadZoned(state.PadAxes[(int)p], binding.DeadZone) * binding.PadScale : 0f;
+            var look = binding.Mouse is MouseAxis.X or MouseAxis.Y;
+            var pad = binding.Pad is { } p ? DeadZoned(state.PadAxes[(int)p], binding.DeadZone) * binding.PadScale * (look ? padLook : 1f) : 0f;
             var moved = binding.Mouse switch
             {
                 MouseAxis.X => state.MouseDelta.X,
                 MouseAxis.Y => state.MouseDelta.Y,
                 MouseAxis.ScrollWheel => state.ScrollDelta,
                 _ => 0f,
-            } * binding.MouseScale;
+            } * binding.MouseScale * (look ? mouseLook : 1f);
             Value = Largest(Largest(keyValue, pad), moved);
             RawValue = Largest(Largest(target, pad), moved);
         }

@@ -8,7 +8,7 @@ namespace Glyphfray.Game.Settings;
 /// The player's display settings, kept in the settings store and applied the moment they change:
 /// window mode ("SETTING_WINDOW_MODE", 0 windowed, 1 full screen, 2 borderless), resolution
 /// ("SETTING_RESOLUTION", "1280x720"), waiting for the display's refresh ("SETTING_VSYNC", 1 or 0)
-/// and a frame-rate cap ("SETTING_FRAME_CAP", frames per second, 0 for none). A stored value of the
+/// and a frame-rate cap ("SETTING_FRAME_CAP", frames per second, 60 unless set, 0 for none). A stored value of the
 /// wrong kind or out of range reads as the default. Only a process with a window applies them: a
 /// dedicated server keeps its own frame rate.
 /// </summary>
@@ -20,7 +20,9 @@ public static class GameSettings
     public const string KEY_FRAME_CAP = "SETTING_FRAME_CAP";
 
     /// <summary>The caps offered, in frames per second; 0 is none.</summary>
-    public static readonly IReadOnlyList<int> FrameCaps = new[] { 0, 30, 60, 120, 144, 240 };
+    public static readonly IReadOnlyList<int> FrameCaps = new[] { 30, 60, 120, 144, 240, 0 };
+
+    public const int DefaultFrameCap = 60;
 
     public static readonly Resolution DefaultResolution = new(1280, 720);
 
@@ -42,11 +44,11 @@ public static class GameSettings
         set => Store(() => Prefs.SetInt(KEY_VSYNC, value ? 1 : 0));
     }
 
-    /// <summary>Frames per second at most, 0 for no cap; a stored value that is not one of <see cref="FrameCaps"/> reads as 0.</summary>
+    /// <summary>Frames per second at most, 0 for no cap; a stored value that is not one of <see cref="FrameCaps"/> reads as the default.</summary>
     public static int FrameCap
     {
-        get => Prefs.GetInt(KEY_FRAME_CAP, 0) is var v && FrameCaps.Contains(v) ? v : 0;
-        set => Store(() => Prefs.SetInt(KEY_FRAME_CAP, FrameCaps.Contains(value) ? value : 0));
+        get => Prefs.GetInt(KEY_FRAME_CAP, DefaultFrameCap) is var v && FrameCaps.Contains(v) ? v : DefaultFrameCap;
+        set => Store(() => Prefs.SetInt(KEY_FRAME_CAP, FrameCaps.Contains(value) ? value : DefaultFrameCap));
     }
 
     /// <summary>"Unlimited", or the cap as "60 fps".</summary>
@@ -68,7 +70,7 @@ public static class GameSettings
         }
 
         WindowSettings.Of(World.Current).Request(WindowMode, Resolution, VSync);
-        Application.TargetFrameRate = FrameCap > 0 ? FrameCap : -1;
+        Application.TargetFrameRate = FrameCap > 0 ? FrameCap : ProcessInfo.UnlimitedFrameRate;
     }
 
     private static void Store(Action write)

@@ -10,20 +10,21 @@ public sealed class DisplaySettingsTests
     public static TheoryData<string, object, WindowMode, string, bool, int> Stored => new()
     {
         // key, stored value, then what is read: mode, resolution, vsync, frame cap
-        { "", 0, WindowMode.Windowed, "1280x720", true, 0 },
-        { Settings.KEY_WINDOW_MODE, 2, WindowMode.Borderless, "1280x720", true, 0 },
-        { Settings.KEY_WINDOW_MODE, 7, WindowMode.Windowed, "1280x720", true, 0 },
-        { Settings.KEY_WINDOW_MODE, "fullscreen", WindowMode.Windowed, "1280x720", true, 0 },
-        { Settings.KEY_RESOLUTION, "1920x1080", WindowMode.Windowed, "1920x1080", true, 0 },
-        { Settings.KEY_RESOLUTION, "1920×1080", WindowMode.Windowed, "1920x1080", true, 0 },
-        { Settings.KEY_RESOLUTION, "12x7", WindowMode.Windowed, "1280x720", true, 0 },
-        { Settings.KEY_RESOLUTION, "wide", WindowMode.Windowed, "1280x720", true, 0 },
-        { Settings.KEY_RESOLUTION, 1080, WindowMode.Windowed, "1280x720", true, 0 },
-        { Settings.KEY_VSYNC, 0, WindowMode.Windowed, "1280x720", false, 0 },
-        { Settings.KEY_VSYNC, 0.5f, WindowMode.Windowed, "1280x720", true, 0 },
+        { "", 0, WindowMode.Windowed, "1280x720", true, 60 },
+        { Settings.KEY_WINDOW_MODE, 2, WindowMode.Borderless, "1280x720", true, 60 },
+        { Settings.KEY_WINDOW_MODE, 7, WindowMode.Windowed, "1280x720", true, 60 },
+        { Settings.KEY_WINDOW_MODE, "fullscreen", WindowMode.Windowed, "1280x720", true, 60 },
+        { Settings.KEY_RESOLUTION, "1920x1080", WindowMode.Windowed, "1920x1080", true, 60 },
+        { Settings.KEY_RESOLUTION, "1920×1080", WindowMode.Windowed, "1920x1080", true, 60 },
+        { Settings.KEY_RESOLUTION, "12x7", WindowMode.Windowed, "1280x720", true, 60 },
+        { Settings.KEY_RESOLUTION, "wide", WindowMode.Windowed, "1280x720", true, 60 },
+        { Settings.KEY_RESOLUTION, 1080, WindowMode.Windowed, "1280x720", true, 60 },
+        { Settings.KEY_VSYNC, 0, WindowMode.Windowed, "1280x720", false, 60 },
+        { Settings.KEY_VSYNC, 0.5f, WindowMode.Windowed, "1280x720", true, 60 },
         { Settings.KEY_FRAME_CAP, 144, WindowMode.Windowed, "1280x720", true, 144 },
-        { Settings.KEY_FRAME_CAP, 59, WindowMode.Windowed, "1280x720", true, 0 },
-        { Settings.KEY_FRAME_CAP, -30, WindowMode.Windowed, "1280x720", true, 0 },
+        { Settings.KEY_FRAME_CAP, 0, WindowMode.Windowed, "1280x720", true, 0 },
+        { Settings.KEY_FRAME_CAP, 59, WindowMode.Windowed, "1280x720", true, 60 },
+        { Settings.KEY_FRAME_CAP, -30, WindowMode.Windowed, "1280x720", true, 60 },
     };
 
     [Theory]
@@ -49,7 +50,7 @@ public sealed class DisplaySettingsTests
         Settings.Apply();
         var window = WindowSettings.Of(t.World);
         Assert.Equal((mode, resolution, vsync), (window.Mode, window.Resolution.ToString(), window.VSync));
-        Assert.Equal(cap > 0 ? cap : -1, Application.TargetFrameRate);
+        Assert.Equal(cap > 0 ? cap : ProcessInfo.UnlimitedFrameRate, Application.TargetFrameRate);
     }
 
     [Fact]
@@ -70,7 +71,7 @@ public sealed class DisplaySettingsTests
             Assert.Equal((1, "1600x900", 0, 120), (Prefs.GetInt(Settings.KEY_WINDOW_MODE), Prefs.GetString(Settings.KEY_RESOLUTION), Prefs.GetInt(Settings.KEY_VSYNC), Prefs.GetInt(Settings.KEY_FRAME_CAP)));
 
             Settings.FrameCap = 0;
-            Assert.Equal(-1, Application.TargetFrameRate);
+            Assert.Equal(ProcessInfo.UnlimitedFrameRate, Application.TargetFrameRate);
         }
 
         using var server = new TestWorld(hasGraphicsDevice: false);

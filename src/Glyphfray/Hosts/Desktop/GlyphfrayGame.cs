@@ -105,9 +105,14 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         var w = world!;
-        resizing = true;
-        windowModes.Apply(w);
-        resizing = false;
+        if (options.BenchmarkFrames is null)
+        {
+            // The player's window settings; the frame benchmark keeps its own (no vsync).
+            resizing = true;
+            windowModes.Apply(w);
+            resizing = false;
+        }
+
         UpdateScreenInfo();
         using (w.Enter())
         {
