@@ -57,6 +57,9 @@ public sealed partial class UIGameplay : UIPresenter
 
     public UIButton? buttonExit;
 
+    /// <summary>Opens the settings screen over the match.</summary>
+    [UIOptional] public UIButton? buttonSettings;
+
     public bool isNetworkActiveDirty;
     public bool isRandomedAttributesShown;
     public bool canRandomAttributes;
@@ -74,6 +77,11 @@ public sealed partial class UIGameplay : UIPresenter
         if (buttonExit is not null)
         {
             buttonExit.Clicked += ExitGame;
+        }
+
+        if (buttonSettings is not null)
+        {
+            buttonSettings.Clicked += () => UIScreenFlow.Of(World).Open<Settings.UISettings>();
         }
 
         OpenedRespawnScreen();

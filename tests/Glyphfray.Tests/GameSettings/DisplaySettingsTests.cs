@@ -80,4 +80,18 @@ public sealed class DisplaySettingsTests
         Assert.Equal(30, Application.TargetFrameRate);
         Assert.Equal(0, WindowSettings.Of(server.World).Version);
     }
+
+    [Theory]
+    [InlineData("MOUSE_SENSITIVITY", 2.5f, 2.5f)]
+    [InlineData("MOUSE_SENSITIVITY", 9f, 5f)]
+    [InlineData("STICK_SENSITIVITY", 0f, 0.1f)]
+    [InlineData("STICK_SENSITIVITY", float.NaN, 1f)]
+    public void A_stored_look_speed_is_kept_in_range_and_reaches_the_input_system(string key, float stored, float read)
+    {
+        using var t = new TestWorld(hasGraphicsDevice: true);
+        Prefs.SetFloat(key, stored);
+        Glyphfray.Game.Control.ControlSettings.Apply();
+        var input = Glyphfray.Engine.Input.InputSystem.Of(t.World);
+        Assert.Equal(read, key == "MOUSE_SENSITIVITY" ? input.MouseLookSensitivity : input.PadLookSensitivity);
+    }
 }

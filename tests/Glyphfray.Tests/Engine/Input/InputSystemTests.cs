@@ -49,6 +49,28 @@ public sealed class InputSystemTests
     }
 
     [Fact]
+    public void The_mouse_and_the_stick_each_have_their_own_look_speed_and_neither_touches_walking_or_zoom()
+    {
+        var (test, input, device) = NewWorld();
+        using var _test = test;
+        device.PadConnected = true;
+        input.MouseLookSensitivity = 2f;
+        input.PadLookSensitivity = 0.5f;
+
+        device.MoveMouse(new Vector2(30f, 0f));
+        device.Scroll(1f);
+        test.Step();
+        Assert.Equal(30f * 0.1f * 2f, input.GetAxis("Mouse X"), 4);
+        Assert.Equal(0.1f, input.GetAxis("Mouse ScrollWheel"), 4);
+
+        device.SetPadAxis(PadAxis.RightStickX, 1f);
+        device.SetPadAxis(PadAxis.LeftStickX, 1f);
+        test.Step();
+        Assert.Equal(1.5f * 0.5f, input.GetAxis("Mouse X"), 4);
+        Assert.Equal(1f, input.GetAxis("Horizontal"), 4);
+    }
+
+    [Fact]
     public void Smoothed_axes_ramp_and_snap_raw_axes_jump_sticks_have_a_dead_zone_and_the_mouse_moves_its_axes()
     {
         var (test, input, device) = NewWorld();

@@ -1,0 +1,90 @@
+using Glyphfray.Engine.Core;
+using Glyphfray.Game.Menus;
+using Glyphfray.Game.Network;
+using Glyphfray.Tests.Support;
+
+namespace Glyphfray.Tests.Menus;
+
+public sealed class LanLobbyTests
+{
+    private static string Announcement(int port, int players = 1, int max = 4, string host = "Ada") =>
+        new NetworkDiscoveryData { roomName = "", playerName = host, sceneName = "Arena", networkAddress = "localhost", networkPort = port, numPlayers = players, maxPlayers = max }.ToJson();
+
+    /// <summary>Hears announcements as the discovery does, through the lobby's subscription.</summary>
+    private sealed class Ears : SimpleLanNetworkDiscovery
+    {
+        public void Hear(string from, string text) => OnReceivedBroadcast(from, text);
+    }
+
+    [Fact]
+    public void Each_host_and_port_is_one_row_until_a_refresh_and_text_that_is_no_announcement_is_ignored_with_one_line()
+    {
+        using var rig = new GameRig();
+        var peer = rig.MenuPeer("lobby");
+        var lobby = peer.Menu().lanNetworkingDialog!;
+        var ears = peer.Do(() => new GameObject("ears").AddComponent<Ears>());
+        // Shown twice, it still hears each announcement once.
+        peer.Do(lobby.Show);
+        peer.Do(lobby.Show);
+        int Lines(LogLevel level, string start) => peer.Log.Messages(level).Count(m => m.StartsWith(start, StringComparison.Ordinal));
+
+        peer.Do(() =>
+        {
+            ears.Hear("127.0.0.1", Announcement(7777));
+            ears.Hear("127.0.0.1", Announcement(7778, players: 3, max: 8, host: "Grace\u001b[2J"));
+            ears.Hear("127.0.0.1", Announcement(7777, players: 2));
+            ears.Hear("127.0.0.2", "{not json");
+            ears.Hear("127.0.0.2", "[1, 2]");
+            ears.Hear("127.0.0.2", Announcement(0));
+        });
+
+        Assert.Equal(new[] { "127.0.0.1-7777", "127.0.0.1-7778" }, lobby.entries.Keys);
+        var shown = lobby.rows.Where(r => r.Visible).Select(r => (r.textPlayerName!.Text, r.textNetworkAddress!.Text, r.textPlayerCount!.Text)).ToArray();
+        Assert.Equal(new[] { ("Ada", "127.0.0.1:7777", "1/4"), ("Grace[2J", "127.0.0.1:7778", "3/8") }, shown);
+        Assert.False(lobby.textStatus!.Visible);
+        Assert.Equal(3, Lines(LogLevel.Info, "fromAddress 127.0.0.1 data {"));
+        Assert.Equal(3, Lines(LogLevel.Warning, "Ignored an announcement from 127.0.0.2"));
+
+        peer.Do(() => lobby.buttonRefresh!.Click());
+        Assert.Empty(lobby.entries);
+        Assert.All(lobby.rows, r => Assert.False(r.Visible));
+        Assert.True(lobby.textStatus!.Visible);
+
+        // Closed, the lobby no longer listens.
+        peer.Do(() => lobby.buttonClose!.Click());
+        peer.Do(() => ears.Hear("127.0.0.1", Announcement(7777)));
+        Assert.Empty(lobby.entries);
+    }
+
+    [Fact]
+    public void A_match_hosted_from_the_create_screen_shows_in_another_players_lobby_and_its_row_joins_it()
+    {
+        using var rig = new GameRig();
+        var host = rig.MenuPeer("host", () => Glyphfray.Game.Bootstrap.PlayerSave.SetPlayerName("Ada"));
+        var guest = rig.MenuPeer("guest", () => Glyphfray.Game.Bootstrap.PlayerSave.SetPlayerName("Grace"));
+        var hostMenu = host.Menu();
+        host.Do(() =>
+        {
+            Assert.True(hostMenu.buttonLan!.Click());
+            Assert.True(hostMenu.lanNetworkingDialog!.buttonCreate!.Click());
+            hostMenu.lanGameCreateDialog!.inputBotCount!.UserSet("0");
+            hostMenu.lanGameCreateDialog!.inputMaxPlayer!.UserSet("4");
+            Assert.True(hostMenu.lanGameCreateDialog!.buttonCreateGame!.Click());
+        });
+        rig.RunUntil(() => host.LocalFighter is not null, what: "the host's fighter");
+
+        var lobby = guest.Menu().lanNetworkingDialog!;
+        guest.Do(() => guest.Menu().buttonLan!.Click());
+        rig.RunUntil(() => lobby.entries.Count == 1, what: "the host's row");
+        var row = lobby.entries.Values.Single();
+        Assert.Equal(("Ada", "Arena", $"127.0.0.10:{rig.Port}", "1/4"),
+            (row.textPlayerName!.Text, row.textSceneName!.Text, row.textNetworkAddress!.Text, row.textPlayerCount!.Text));
+
+        guest.Do(() => Assert.True(row.buttonJoin!.Click()));
+        Assert.True(guest.Menu().UILoading!.Visible);
+        rig.RunUntil(() => guest.LocalFighter is not null, what: "the guest in the match");
+        Assert.Equal(("127.0.0.10", "Arena"), (guest.Manager.networkAddress, guest.World.Scenes.ActiveSceneName));
+        Assert.False(guest.Do(() => guest.Manager.NetworkDiscovery!.IsRunning));
+        rig.AssertNoExceptions();
+    }
+}
