@@ -47,6 +47,24 @@ internal sealed class Picture(ImageResult image)
         return palette.MaxBy(p => Vector3.Dot(seen, Vector3.Normalize(new Vector3(p.Colour.R, p.Colour.G, p.Colour.B) + new Vector3(1e-3f)))).Name;
     }
 
+    /// <summary>Pixels in [x0, x1) × [y0, y1) (y from the bottom) within tolerance of a colour on each channel.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Color colour, int tolerance = 40)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                if (IsNear(x, y, colour, tolerance))
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+
     /// <summary>Near-white pixels in [x0, x1) × [y0, y1) (y from the bottom).</summary>
     public List<(int X, int Y)> BrightPixels(int x0, int y0, int x1, int y1)
     {
