@@ -27,6 +27,7 @@ public sealed class WorldBuilder
     private Func<Logger, ISettingsStore>? settings;
     private string? contentRoot;
     private ITransport? transport;
+    private bool udpFromStore;
     private IDiscoveryNetwork? discovery;
 
     public WorldBuilder(string name) => this.name = name;
@@ -76,7 +77,9 @@ public sealed class WorldBuilder
     /// <summary>Real sockets: LiteNetLib UDP for the game and UDP datagrams for LAN discovery.</summary>
     public WorldBuilder UseUdp()
     {
-        transport = new LiteNetTransport();
+        // Made once the settings store exists: it holds the player's connect timeout.
+        transport = null;
+        udpFromStore = true;
         discovery = new UdpDiscoveryNetwork();
         return this;
     }
@@ -85,6 +88,7 @@ public sealed class WorldBuilder
     public WorldBuilder UseMemoryNetwork(MemoryNetwork network, MemoryDiscoveryNetwork lan, string address)
     {
         transport = new MemoryTransport(network);
+        udpFromStore = false;
         discovery = lan.Endpoint(address);
         return this;
     }
@@ -93,6 +97,7 @@ public sealed class WorldBuilder
     public WorldBuilder UseTransport(ITransport transport)
     {
         this.transport = transport;
+        udpFromStore = false;
         return this;
     }
 
@@ -154,7 +159,7 @@ public sealed class WorldBuilder
         {
             using (world.Enter())
             {
-                world.SetService(transport ?? new LiteNetTransport());
+                world.SetService(transport ?? new LiteNetTransport(udpFromStore ? LiteNetSettings.FromStore(world.Settings) : null));
                 world.SetService(discovery ?? new UdpDiscoveryNetwork());
                 foreach (var step in services.Concat(configure).Concat(boot))
                 {

@@ -10,5 +10,6 @@ internal static class SettingsComponents
         scenes.RegisterComponent<GCCollector>();
         scenes.RegisterComponent(nameof(AudioManager), AudioManagerReader.Read);
         scenes.RegisterComponent(nameof(AudioSourceSetter), AudioSourceSetterReader.Read);
+        scenes.RegisterComponent<UIButtonSounds>();
     }
 }

@@ -200,4 +200,28 @@ public sealed class AudioSettingsTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_button_pressed_on_any_screen_clicks_at_the_master_level_in_the_menu_and_in_a_match()
+    {
+        using var rig = new GameRig();
+        var peer = rig.NewPeer("menu");
+        rig.Step();
+        peer.Do(() => AudioManager.Singleton!.SetVolumeLevel("MASTER", 0.5f));
+        rig.Step();
+        var player = (HeadlessAudioPlayer)AudioPlayer.Of(peer.World);
+        var menu = peer.Do(() => Component.FindObjectOfType<Glyphfray.Game.Menus.UIMainMenu>()!);
+
+        var before = player.PlayCount;
+        peer.Do(() => menu.buttonSettings!.Click());
+        Assert.Equal(before + 1, player.PlayCount);
+        Assert.Equal(("ui-click", 0.5f), (player.LastPlay!.Value.Clip.Name, player.LastPlay.Value.Volume));
+
+        // The settings screen opened since: its buttons click too, once each.
+        rig.Step();
+        var settings = peer.Do(() => UIScreenFlow.Of(peer.World).Find<UISettings>()!);
+        before = player.PlayCount;
+        peer.Do(() => settings.buttonClose!.Click());
+        Assert.Equal(before + 1, player.PlayCount);
+    }
 }

@@ -13,6 +13,17 @@ public sealed record LiteNetSettings
     /// <summary>A connect that gets no answer for this long ends with <see cref="DisconnectReason.Unreachable"/>.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>The settings-store key of the player's own connect timeout, in seconds (1 to 120).</summary>
+    public const string ConnectTimeoutKey = "CONNECT_TIMEOUT_SECONDS";
+
+    /// <summary>The defaults, with the connect timeout the store holds (a value out of range, or of another kind, keeps the default).</summary>
+    public static LiteNetSettings FromStore(Storage.ISettingsStore? store)
+    {
+        var settings = new LiteNetSettings();
+        var seconds = store?.GetFloat(ConnectTimeoutKey, (float)settings.ConnectTimeout.TotalSeconds) ?? (float)settings.ConnectTimeout.TotalSeconds;
+        return float.IsFinite(seconds) && seconds is >= 1f and <= 120f ? settings with { ConnectTimeout = TimeSpan.FromSeconds(seconds) } : settings;
+    }
+
     /// <summary>Fraction (0 to 1) of arriving packets thrown away, for fault tests; 0 in play.</summary>
     public double InboundDropRate { get; init; }
 

@@ -82,4 +82,24 @@ public sealed class WorldBuilderTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData(null, 5.0)]
+    [InlineData(10f, 10.0)]
+    [InlineData(0.5f, 5.0)]
+    [InlineData(500f, 5.0)]
+    [InlineData(float.NaN, 5.0)]
+    public void Real_sockets_take_the_players_connect_timeout_from_the_store_when_it_is_a_sensible_one(float? stored, double seconds)
+    {
+        var store = SettingsStore.InMemory();
+        if (stored is { } value)
+        {
+            store.SetFloat(Glyphfray.Engine.Networking.Transport.LiteNetSettings.ConnectTimeoutKey, value);
+        }
+
+        using var world = new WorldBuilder("udp").UseClock(new ManualClock()).LogTo(new MemoryLogSink()).UseSettings(store).UseUdp().Build();
+
+        var transport = Assert.IsType<Glyphfray.Engine.Networking.Transport.LiteNetTransport>(world.GetService<Glyphfray.Engine.Networking.Transport.ITransport>());
+        Assert.Equal(seconds, transport.Settings.ConnectTimeout.TotalSeconds, 3);
+    }
 }
