@@ -157,7 +157,16 @@ public sealed class UISettings : UIPresenter
         ["Mouse Y"] = "Look up and down",
         ["Mouse ScrollWheel"] = "Zoom",
         ["CameraMode"] = "Camera",
+        ["Weapon1"] = "Weapon 1",
+        ["Weapon2"] = "Weapon 2",
+        ["Weapon3"] = "Weapon 3",
+        ["Weapon4"] = "Weapon 4",
+        ["NextWeapon"] = "Next weapon",
+        ["PreviousWeapon"] = "Previous weapon",
     };
+
+    /// <summary>A key as its cap reads ("Alpha1" is the 1 key).</summary>
+    private static string KeyName(KeyCode key) => key.ToString() is var name && name.StartsWith("Alpha", StringComparison.Ordinal) ? name[5..] : key.ToString();
 
     /// <summary>One line per named axis and button: what it is for, then its keys, mouse and pad.</summary>
     public static string BindingsText(InputBindings bindings)
@@ -168,7 +177,7 @@ public sealed class UISettings : UIPresenter
             var parts = new List<string>();
             if (axis.Positive.Count + axis.Negative.Count > 0)
             {
-                parts.Add(string.Join(", ", axis.Positive) + " / " + string.Join(", ", axis.Negative));
+                parts.Add(string.Join(", ", axis.Positive.Select(KeyName)) + " / " + string.Join(", ", axis.Negative.Select(KeyName)));
             }
 
             if (axis.Mouse != MouseAxis.None)
@@ -189,7 +198,7 @@ public sealed class UISettings : UIPresenter
             var parts = new List<string>();
             if (button.Keys.Count > 0)
             {
-                parts.Add(string.Join(", ", button.Keys));
+                parts.Add(string.Join(", ", button.Keys.Select(KeyName)));
             }
 
             if (button.Mouse.Count > 0)

@@ -54,6 +54,7 @@ public sealed class SettingsScreenTests
             Assert.Equal(2, Prefs.GetInt(Glyphfray.Game.Settings.GameSettings.KEY_WINDOW_MODE));
         });
         Assert.Contains("Jump: Space · pad A", screen.textBindings!.Text.Split('\n'));
+        Assert.Contains("Weapon 1: 1", screen.textBindings!.Text.Split('\n'));
 
         peer.Do(() => Assert.True(music.toggle!.UserSet(false)));
         rig.Step();

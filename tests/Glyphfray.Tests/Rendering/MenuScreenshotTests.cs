@@ -86,18 +86,15 @@ public sealed class MenuScreenshotTests
     {
         var shot = Take("settings", new[] { "-menuScript", "settings", "-screenshotWhenShown", "buttonClose", "-screenshotDelay", "0.5" });
 
-        Assert.True(Count(shot, 150, 140, 1130, 580, DialogBlue, 6) > 200000, "no settings dialog");
-        Assert.True(Count(shot, 170, 155, 330, 190, TitleGold) > 1000, "no title");
+        // The dialog grows with the bindings list, so each part is looked for in its column.
+        Assert.True(Count(shot, 150, 60, 1130, 660, DialogBlue, 6) > 200000, "no settings dialog");
+        Assert.True(Count(shot, 170, 60, 330, 200, TitleGold) > 1000, "no title");
         // Four channel rows, each with its level in words ("100%") after its slider.
-        for (var row = 0; row < 4; row++)
-        {
-            var top = 225 + row * 42;
-            Assert.True(Count(shot, 520, top, 570, top + 22, Color.FromHex("#c8d4e0"), 30) > 40, $"no level on channel row {row + 1}");
-        }
-
-        // The bindings list on the right, and the blue done button.
-        Assert.True(Count(shot, 630, 380, 1000, 505, Color.FromHex("#c8d4e0"), 30) > 800, "no bindings list");
-        Assert.True(Count(shot, 965, 517, 1105, 561, ButtonBlue) > 4000, "no done button");
+        Assert.True(Count(shot, 520, 120, 570, 420, Color.FromHex("#c8d4e0"), 30) > 200, "no channel levels");
+        Assert.True(Count(shot, 300, 120, 510, 420, Color.FromHex("#333333"), 24) > 8000, "no channel sliders");
+        // The bindings list on the right, and the blue done button below everything.
+        Assert.True(Count(shot, 630, 300, 1100, 600, Color.FromHex("#c8d4e0"), 30) > 1500, "no bindings list");
+        Assert.True(Count(shot, 900, 480, 1110, 660, ButtonBlue) > 4000, "no done button");
     }
 
     private static class Hosts
