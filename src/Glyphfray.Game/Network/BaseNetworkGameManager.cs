@@ -199,7 +199,13 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager
         base.OnStartClient(startedClient);
         startedClient.RegisterHandler(OpMsgSendScores.Id, ReadMsgSendScores);
         startedClient.RegisterHandler(OpMsgGameRule.Id, ReadMsgGameRule);
-        gameRule?.InitialClientObjects(startedClient);
+        // A client that still has to connect is in the menu: its match's objects (the HUD) come
+        // with the server's rule message, in the match scene, and not over the menu meanwhile,
+        // where they would stay if the connection failed.
+        if (startedClient.IsLocalClient)
+        {
+            gameRule?.InitialClientObjects(startedClient);
+        }
     }
 
     protected void ReadMsgSendScores(NetworkMessage message) => UpdateScores(message.ReadMessage<OpMsgSendScores>().scores);

@@ -55,8 +55,11 @@ public sealed class ConnectingTests
 
         peer.Do(() => menu.StartClient("127.0.0.1", 7999));
         Assert.True(menu.UILoading!.Visible);
+        var flow = Glyphfray.Engine.UI.UIScreenFlow.Of(peer.World);
         rig.RunUntil(() => !menu.UILoading!.Visible, maxSeconds: 15, what: "the overlay to go");
         rig.Step();
+        // No match screen opened over the menu, then or since.
+        Assert.False(flow.IsOpen(UIGameplay.LayoutName));
         var ended = peer.Manager.LastClientDisconnect!;
         var notice = peer.Do(() => NotificationUI.Instance!);
         Assert.True(notice.IsUIActive);
