@@ -28,6 +28,9 @@ public sealed class MenuScript : Behaviour
 
     public string[] steps = Array.Empty<string>();
 
+    private bool waitUntilSet;
+    private float waitUntil;
+
     protected override void Awake() => DontDestroyOnLoad(GameObject);
 
     protected override void Start() => StartCoroutine(Run());
@@ -71,9 +74,6 @@ public sealed class MenuScript : Behaviour
         var colon = step.IndexOf(':');
         return colon < 0 ? (step, string.Empty) : (step[..colon], step[(colon + 1)..]);
     }
-
-    private bool waitUntilSet;
-    private float waitUntil;
 
     /// <summary>Does one step if it can be done now.</summary>
     private bool Try(UIMainMenu menu, string verb, string argument)

@@ -27,10 +27,6 @@ public sealed class UIRowPool<T> where T : UIView
         }
     }
 
-    public int Capacity => rows.Length;
-
-    public int InUse => used.Count(u => u);
-
     /// <summary>The first row not in use, now shown; none when all are taken.</summary>
     public T? Take()
     {

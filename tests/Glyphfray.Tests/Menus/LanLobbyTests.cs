@@ -57,6 +57,27 @@ public sealed class LanLobbyTests
     }
 
     [Fact]
+    public void Joining_a_host_that_has_gone_since_its_announcement_ends_with_the_reason_not_a_wait()
+    {
+        using var rig = new GameRig();
+        var peer = rig.MenuPeer("lobby");
+        var menu = peer.Menu();
+        var lobby = menu.lanNetworkingDialog!;
+        var ears = peer.Do(() => new GameObject("ears").AddComponent<Ears>());
+        peer.Do(lobby.Show);
+        peer.Do(() => ears.Hear("127.0.0.1", Announcement(7999)));
+
+        peer.Do(() => Assert.True(lobby.entries.Values.Single().buttonJoin!.Click()));
+        Assert.True(menu.UILoading!.Visible);
+        rig.RunUntil(() => !menu.UILoading!.Visible, maxSeconds: 15, what: "the attempt to end");
+        rig.Step();
+
+        Assert.False(peer.Manager.IsClientActive);
+        Assert.Equal(peer.Manager.LastClientDisconnect!.Describe(), peer.Do(() => Glyphfray.Game.Hud.NotificationUI.Instance!.Text));
+        Assert.Equal("MainMenu", peer.World.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
     public void A_match_hosted_from_the_create_screen_shows_in_another_players_lobby_and_its_row_joins_it()
     {
         using var rig = new GameRig();
