@@ -213,7 +213,7 @@ public sealed class GameObject
 
     public override string ToString() => Name;
 
-    private void CollectComponents<T>(List<T> list) where T : class
+    internal void CollectComponents<T>(List<T> list) where T : class
     {
         foreach (var c in components)
         {

@@ -428,6 +428,17 @@ public sealed class World : IDisposable
     public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// The same components as <see cref="FindObjectsOfType{T}(bool)"/>, in the same order, put into
+    /// a list the caller keeps (it is cleared first): what a host calls every frame, without allocating.
+    /// </summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
         for (var i = 0; i < registry.Count; i++)
         {
             var go = registry[i];
@@ -436,10 +447,8 @@ public sealed class World : IDisposable
                 continue;
             }
 
-            list.AddRange(go.GetComponents<T>());
+            go.CollectComponents(results);
         }
-
-        return list.ToArray();
     }
 
     internal GameObject? FindByName(string name)

@@ -10,8 +10,11 @@ namespace Glyphfray.Engine.Rendering;
 /// </summary>
 public sealed class ProceduralMesh
 {
-    private const int Slices = 32;
-    private const int Stacks = 16;
+    /// <summary>Segments around a round shape at full detail; its rings from pole to pole are half as many.</summary>
+    public const int FullSlices = 32;
+
+    /// <summary>The coarsest round shape still reads as round: what a far or tiny part is drawn with.</summary>
+    public const int MinSlices = 8;
 
     private ProceduralMesh(Vector3[] positions, Vector3[] normals, ushort[] indices)
     {
@@ -29,13 +32,17 @@ public sealed class ProceduralMesh
 
     public int TriangleCount => Indices.Count / 3;
 
-    /// <summary>The shape's mesh; a capsule's depends on its proportions (see <see cref="CapsuleProportion"/>).</summary>
-    public static ProceduralMesh For(MeshShape shape, float capsuleProportion = 2f) => shape switch
+    /// <summary>
+    /// The shape's mesh; a capsule's depends on its proportions (see <see cref="CapsuleProportion"/>).
+    /// Round shapes have <paramref name="slices"/> segments around (an even number from
+    /// <see cref="MinSlices"/> up); boxes and planes are the same at any detail.
+    /// </summary>
+    public static ProceduralMesh For(MeshShape shape, float capsuleProportion = 2f, int slices = FullSlices) => shape switch
     {
         MeshShape.Box => Box(),
-        MeshShape.Sphere => Sphere(),
-        MeshShape.Capsule => Capsule(capsuleProportion),
-        MeshShape.Cylinder => Cylinder(),
+        MeshShape.Sphere => Sphere(slices),
+        MeshShape.Capsule => Capsule(capsuleProportion, slices),
+        MeshShape.Cylinder => Cylinder(slices),
         MeshShape.Plane => Plane(),
         _ => throw new ArgumentOutOfRangeException(nameof(shape)),
     };
@@ -90,11 +97,12 @@ public sealed class ProceduralMesh
         return builder.Build();
     }
 
-    public static ProceduralMesh Sphere() => Capsule(1f);
+    public static ProceduralMesh Sphere(int slices = FullSlices) => Capsule(1f, slices);
 
     /// <summary>A capsule heightOverWidth times as tall as it is wide, squeezed into the unit box.</summary>
-    public static ProceduralMesh Capsule(float heightOverWidth)
+    public static ProceduralMesh Capsule(float heightOverWidth, int slices = FullSlices)
     {
+        var (segments, stacks) = RoundSegments(slices);
         var proportion = Math.Max(heightOverWidth, 1f);
         // Built at its true proportions (width 1, radius 0.5), then squeezed to unit height. The
         // normals are stretched the opposite way, so scaling by the renderer's size restores them.
@@ -102,14 +110,14 @@ public sealed class ProceduralMesh
         var halfStraight = (proportion - 1f) * 0.5f;
         var builder = new Builder();
         var rings = new List<(float Y, float Radius, float NormalY, float NormalRadius)>();
-        for (var i = 0; i <= Stacks; i++)
+        for (var i = 0; i <= stacks; i++)
         {
             // Latitude from the top pole (+90°) to the bottom one (-90°); the straight middle of a
             // capsule sits between the two middle rings, which share the equator's latitude.
-            var latitude = MathF.PI * 0.5f - MathF.PI * i / Stacks;
-            var offset = i <= Stacks / 2 ? halfStraight : -halfStraight;
+            var latitude = MathF.PI * 0.5f - MathF.PI * i / stacks;
+            var offset = i <= stacks / 2 ? halfStraight : -halfStraight;
             rings.Add((MathF.Sin(latitude) * 0.5f + offset, MathF.Cos(latitude) * 0.5f, MathF.Sin(latitude), MathF.Cos(latitude)));
-            if (i == Stacks / 2 && halfStraight > 0f)
+            if (i == stacks / 2 && halfStraight > 0f)
             {
                 rings.Add((-halfStraight, 0.5f, 0f, 1f));
             }
@@ -119,9 +127,9 @@ public sealed class ProceduralMesh
         foreach (var ring in rings)
         {
             ringStart.Add(builder.VertexCount);
-            for (var s = 0; s <= Slices; s++)
+            for (var s = 0; s <= segments; s++)
             {
-                var angle = MathF.Tau * s / Slices;
+                var angle = MathF.Tau * s / segments;
                 var around = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
                 var position = around * ring.Radius + Vector3.UnitY * ring.Y;
                 var normal = around * ring.NormalRadius + Vector3.UnitY * ring.NormalY;
@@ -131,7 +139,7 @@ public sealed class ProceduralMesh
 
         for (var r = 0; r < rings.Count - 1; r++)
         {
-            for (var s = 0; s < Slices; s++)
+            for (var s = 0; s < segments; s++)
             {
                 var top = ringStart[r] + s;
                 var bottom = ringStart[r + 1] + s;
@@ -152,19 +160,20 @@ public sealed class ProceduralMesh
         return builder.Build();
     }
 
-    public static ProceduralMesh Cylinder()
+    public static ProceduralMesh Cylinder(int slices = FullSlices)
     {
+        var (segments, _) = RoundSegments(slices);
         var builder = new Builder();
         var side = builder.VertexCount;
-        for (var s = 0; s <= Slices; s++)
+        for (var s = 0; s <= segments; s++)
         {
-            var angle = MathF.Tau * s / Slices;
+            var angle = MathF.Tau * s / segments;
             var around = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
             builder.Vertex(around * 0.5f + Vector3.UnitY * 0.5f, around);
             builder.Vertex(around * 0.5f - Vector3.UnitY * 0.5f, around);
         }
 
-        for (var s = 0; s < Slices; s++)
+        for (var s = 0; s < segments; s++)
         {
             var top = side + s * 2;
             builder.Triangle(top, top + 1, top + 2);
@@ -176,13 +185,13 @@ public sealed class ProceduralMesh
             var normal = Vector3.UnitY * sign;
             var centre = builder.Vertex(normal * 0.5f, normal);
             var rim = builder.VertexCount;
-            for (var s = 0; s <= Slices; s++)
+            for (var s = 0; s <= segments; s++)
             {
-                var angle = MathF.Tau * s / Slices;
+                var angle = MathF.Tau * s / segments;
                 builder.Vertex(new Vector3(MathF.Sin(angle) * 0.5f, sign * 0.5f, MathF.Cos(angle) * 0.5f), normal);
             }
 
-            for (var s = 0; s < Slices; s++)
+            for (var s = 0; s < segments; s++)
             {
                 if (sign > 0f)
                 {
@@ -196,6 +205,13 @@ public sealed class ProceduralMesh
         }
 
         return builder.Build();
+    }
+
+    private static (int Segments, int Stacks) RoundSegments(int slices)
+    {
+        // Even, so that a capsule's two middle rings meet at the equator.
+        var even = Math.Max(MinSlices, slices) & ~1;
+        return (even, even / 2);
     }
 
     private sealed class Builder

@@ -25,6 +25,10 @@ internal sealed class EffectRenderer : IDisposable
     private readonly Dictionary<ParticleSystem, ParticleSimulation> simulations = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<TrailRenderer, TrailPath> trails = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<object> seen = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ParticleSystem> systems = new();
+    private readonly List<TrailRenderer> trailRenderers = new();
+    private readonly List<ParticleSystem> goneSystems = new();
+    private readonly List<TrailRenderer> goneTrails = new();
     private readonly Random random = new();
     private VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[1536];
     private int vertexCount;
@@ -43,7 +47,8 @@ internal sealed class EffectRenderer : IDisposable
         var dt = world.Time.DeltaTime;
         now = world.Time.GameTimeAsDouble;
         seen.Clear();
-        foreach (var system in world.FindObjectsOfType<ParticleSystem>())
+        world.FindObjectsOfType(systems);
+        foreach (var system in systems)
         {
             if (!simulations.TryGetValue(system, out var simulation))
             {
@@ -55,7 +60,8 @@ internal sealed class EffectRenderer : IDisposable
             seen.Add(system);
         }
 
-        foreach (var trail in world.FindObjectsOfType<TrailRenderer>())
+        world.FindObjectsOfType(trailRenderers);
+        foreach (var trail in trailRenderers)
         {
             if (!trail.IsActiveAndEnabled)
             {
@@ -73,12 +79,30 @@ internal sealed class EffectRenderer : IDisposable
         }
 
         // Whatever went inactive, was disabled or destroyed takes its particles and path with it.
-        foreach (var gone in simulations.Keys.Where(s => !seen.Contains(s)).ToArray())
+        goneSystems.Clear();
+        foreach (var system in simulations.Keys)
+        {
+            if (!seen.Contains(system))
+            {
+                goneSystems.Add(system);
+            }
+        }
+
+        foreach (var gone in goneSystems)
         {
             simulations.Remove(gone);
         }
 
-        foreach (var gone in trails.Keys.Where(t => !seen.Contains(t)).ToArray())
+        goneTrails.Clear();
+        foreach (var trail in trails.Keys)
+        {
+            if (!seen.Contains(trail))
+            {
+                goneTrails.Add(trail);
+            }
+        }
+
+        foreach (var gone in goneTrails)
         {
             trails.Remove(gone);
         }
@@ -128,8 +152,10 @@ internal sealed class EffectRenderer : IDisposable
 
     private void AddParticles(ParticleSystem system, ParticleSimulation simulation, Vector3 right, Vector3 up)
     {
-        foreach (var p in simulation.Particles)
+        var particles = simulation.Particles;
+        for (var i = 0; i < particles.Count; i++)
         {
+            var p = particles[i];
             var t = p.Progress;
             var half = (system.StartSize + (system.EndSize - system.StartSize) * t) * 0.5f;
             var colour = Color.Lerp(system.StartColor, system.EndColor, t).ToXna();

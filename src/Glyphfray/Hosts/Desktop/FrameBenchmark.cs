@@ -9,10 +9,13 @@ namespace Glyphfray.Hosts.Desktop;
 /// fighter spawned, it lets a warm-up go by, then times N whole frames of the window (world frame,
 /// drawing and presenting, with no frame cap and no vsync) and prints one line:
 /// <c>frames=N mean_ms=… p50_ms=… p99_ms=… max_ms=… draw_calls=… alloc_bytes_per_frame=… fighters=… draw_mean_ms=… input_alloc_bytes_per_frame=…</c>
+/// followed by one <c>NAME_ms=… NAME_alloc=…</c> pair per part of the frame (see <see cref="Part"/>).
 /// draw_calls is the mean number of GPU draw calls a frame, alloc_bytes_per_frame what the main
 /// thread allocated per frame, fighters the fighters in the match when the timing began, draw_mean_ms the part
 /// of a frame spent drawing (the rest is the world's own frame and presenting), and
-/// input_alloc_bytes_per_frame what reading the devices allocated per frame.
+/// input_alloc_bytes_per_frame what reading the devices allocated per frame. A part's figures are
+/// its mean milliseconds and bytes allocated on the main thread per frame; "world" is what is left
+/// of the frame once the others are taken out (the simulation, the network, input, MonoGame).
 /// </summary>
 internal sealed class FrameBenchmark
 {
@@ -29,6 +32,24 @@ internal sealed class FrameBenchmark
     private long allocatedAtStart;
     private long inputAllocatedAtStart;
     private int fightersAtStart;
+    private readonly long[] partTicks = new long[PartCount];
+    private readonly long[] partBytes = new long[PartCount];
+    private long lapTicks;
+    private long lapBytes;
+
+    /// <summary>The parts of a frame timed apart: the four drawing passes and presenting.</summary>
+    public enum Part
+    {
+        Scene,
+        Labels,
+        Shapes,
+        Interface,
+        Present,
+    }
+
+    private const int PartCount = (int)Part.Present + 1;
+
+    private static readonly string[] PartNames = { "scene", "labels", "shapes", "ui", "present" };
 
     public FrameBenchmark(int frames)
     {
@@ -86,6 +107,28 @@ internal sealed class FrameBenchmark
         }
     }
 
+    /// <summary>Starts the clock of the parts: the next <see cref="Lap"/> times from here.</summary>
+    public void StartLaps()
+    {
+        lapTicks = Stopwatch.GetTimestamp();
+        lapBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Books the time and bytes since the last lap (or <see cref="StartLaps"/>) to a part.</summary>
+    public void Lap(Part part)
+    {
+        var ticks = Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        if (Measuring)
+        {
+            partTicks[(int)part] += ticks - lapTicks;
+            partBytes[(int)part] += bytes - lapBytes;
+        }
+
+        lapTicks = ticks;
+        lapBytes = bytes;
+    }
+
     /// <summary>After each frame is drawn, with the draw calls the device counted for it and the ticks drawing took.</summary>
     public void EndDraw(long frameDrawCalls, long ticks)
     {
@@ -106,12 +149,22 @@ internal sealed class FrameBenchmark
             ms[i] = (stamps[i + 1] - stamps[i]) * 1000.0 / Stopwatch.Frequency;
         }
 
+        var frameTicks = stamps[frames] - stamps[0];
+        var restTicks = frameTicks - partTicks.Sum();
+        var restBytes = allocated - partBytes.Sum();
+        var parts = new System.Text.StringBuilder();
+        for (var i = 0; i < PartCount; i++)
+        {
+            parts.Append(CultureInfo.InvariantCulture, $" {PartNames[i]}_ms={partTicks[i] * 1000.0 / Stopwatch.Frequency / frames:F3} {PartNames[i]}_alloc={partBytes[i] / frames}");
+        }
+
+        parts.Append(CultureInfo.InvariantCulture, $" world_ms={restTicks * 1000.0 / Stopwatch.Frequency / frames:F3} world_alloc={restBytes / frames}");
         Array.Sort(ms);
         var inv = CultureInfo.InvariantCulture;
         Result = string.Create(inv,
             $"frames={frames} mean_ms={ms.Average():F3} p50_ms={Percentile(ms, 0.50):F3} p99_ms={Percentile(ms, 0.99):F3} max_ms={ms[^1]:F3} " +
             $"draw_calls={drawCalls / frames} alloc_bytes_per_frame={allocated / frames} fighters={fightersAtStart} " +
-            $"draw_mean_ms={drawTicks * 1000.0 / Stopwatch.Frequency / frames:F3} input_alloc_bytes_per_frame={inputAllocated / frames}");
+            $"draw_mean_ms={drawTicks * 1000.0 / Stopwatch.Frequency / frames:F3} input_alloc_bytes_per_frame={inputAllocated / frames}{parts}");
         Done = true;
     }
 

@@ -156,6 +156,14 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
     }
 
+    protected override void EndDraw()
+    {
+        // Presenting: on a virtual display the driver copies the picture out here.
+        benchmark?.StartLaps();
+        base.EndDraw();
+        benchmark?.Lap(FrameBenchmark.Part.Present);
+    }
+
     private void DrawWorld()
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -168,10 +176,15 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
             screenshot!.Begin(GraphicsDevice, width, height);
         }
 
+        benchmark?.StartLaps();
         scene!.Draw(w, width, height);
+        benchmark?.Lap(FrameBenchmark.Part.Scene);
         labels!.Draw(w, width, height);
+        benchmark?.Lap(FrameBenchmark.Part.Labels);
         shapes!.Draw(w, width, height);
+        benchmark?.Lap(FrameBenchmark.Part.Shapes);
         ui!.Draw(width, height);
+        benchmark?.Lap(FrameBenchmark.Part.Interface);
         if (capture)
         {
             screenshot!.End(GraphicsDevice, w.Logger, Camera.MainOf(w));

@@ -19,6 +19,9 @@ internal sealed class LabelRenderer : IDisposable
     private readonly SpriteBatch batch;
     private readonly Texture2D pixel;
     private readonly FontSystem fonts;
+    private readonly List<WorldText> texts = new();
+    private readonly List<WorldBar> bars = new();
+    private readonly List<Camera> cameras = new();
 
     public LabelRenderer(GraphicsDevice device, string contentRoot)
     {
@@ -32,15 +35,15 @@ internal sealed class LabelRenderer : IDisposable
 
     public void Draw(World world, int width, int height)
     {
-        var camera = Camera.Main ?? world.FindObjectsOfType<Camera>().FirstOrDefault(c => c.IsActiveAndEnabled);
+        var camera = Camera.Main ?? AnyCamera(world);
         if (camera is null)
         {
             return;
         }
 
-        var texts = world.FindObjectsOfType<WorldText>();
-        var bars = world.FindObjectsOfType<WorldBar>();
-        if (texts.Length == 0 && bars.Length == 0)
+        world.FindObjectsOfType(texts);
+        world.FindObjectsOfType(bars);
+        if (texts.Count == 0 && bars.Count == 0)
         {
             return;
         }
@@ -83,6 +86,20 @@ internal sealed class LabelRenderer : IDisposable
         }
 
         batch.End();
+    }
+
+    private Camera? AnyCamera(World world)
+    {
+        world.FindObjectsOfType(cameras);
+        foreach (var camera in cameras)
+        {
+            if (camera.IsActiveAndEnabled)
+            {
+                return camera;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The pixel (from the top left) of a world point and how large things are there, relative to 10 units away.</summary>

@@ -3,26 +3,25 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Glyphfray.Hosts.Desktop;
 
-/// <summary>GPU buffers of the procedural shapes, built on first use and kept for the process.</summary>
+/// <summary>GPU buffers of the procedural shapes, one per mesh, built on first use and kept for the process.</summary>
 internal sealed class MeshBuffers(GraphicsDevice device) : IDisposable
 {
-    private readonly Dictionary<(MeshShape Shape, float Proportion), GpuMesh> meshes = new();
+    private readonly Dictionary<ShapeMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
 
-    public GpuMesh Get(MeshShape shape, System.Numerics.Vector3 size)
+    public GpuMesh Get(ShapeMesh mesh)
     {
-        var proportion = shape == MeshShape.Capsule ? ProceduralMesh.CapsuleProportion(size) : 0f;
-        if (!meshes.TryGetValue((shape, proportion), out var mesh))
+        if (!meshes.TryGetValue(mesh, out var gpu))
         {
-            mesh = Upload(ProceduralMesh.For(shape, proportion));
-            meshes[(shape, proportion)] = mesh;
+            gpu = Upload(mesh);
+            meshes[mesh] = gpu;
         }
 
-        return mesh;
+        return gpu;
     }
 
-    private GpuMesh Upload(ProceduralMesh mesh)
+    private GpuMesh Upload(ShapeMesh mesh)
     {
-        var vertices = new VertexPositionNormalTexture[mesh.Positions.Count];
+        var vertices = new VertexPositionNormalTexture[mesh.Positions.Length];
         for (var i = 0; i < vertices.Length; i++)
         {
             vertices[i] = new VertexPositionNormalTexture(mesh.Positions[i].ToXna(), mesh.Normals[i].ToXna(), default);
@@ -30,8 +29,8 @@ internal sealed class MeshBuffers(GraphicsDevice device) : IDisposable
 
         var vertexBuffer = new VertexBuffer(device, VertexPositionNormalTexture.VertexDeclaration, vertices.Length, BufferUsage.WriteOnly);
         vertexBuffer.SetData(vertices);
-        var indexBuffer = new IndexBuffer(device, IndexElementSize.SixteenBits, mesh.Indices.Count, BufferUsage.WriteOnly);
-        indexBuffer.SetData(mesh.Indices.ToArray());
+        var indexBuffer = new IndexBuffer(device, IndexElementSize.SixteenBits, mesh.Indices.Length, BufferUsage.WriteOnly);
+        indexBuffer.SetData(mesh.Indices);
         return new GpuMesh(vertexBuffer, indexBuffer, mesh.TriangleCount);
     }
 

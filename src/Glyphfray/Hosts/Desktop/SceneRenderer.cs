@@ -1,3 +1,4 @@
+using System.Numerics;
 using Glyphfray.Engine.Core;
 using Glyphfray.Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
@@ -8,20 +9,34 @@ namespace Glyphfray.Hosts.Desktop;
 /// <summary>
 /// Draws a world's mesh renderers through each enabled camera, in order of depth, lit by up to
 /// three directional lights and the ambient colour; then each camera's particles and trails.
+/// A software GL driver pays for every draw call, so opaque shapes are merged: static level
+/// geometry into one buffer built when it changes, everything else into one buffer filled each
+/// frame with the shapes in the camera's view, round shapes with fewer segments the fewer pixels
+/// they cover. See-through shapes draw one by one, farthest first.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
     public const int MaxLights = 3;
+
+    // A round shape drawn with n segments strays at most r (1 - cos(pi / n)) pixels from its true
+    // outline, r its radius on screen: under about three quarters of a pixel at these radii.
+    private const float CoarsePixelRadius = 10f;
+    private const float MediumPixelRadius = 40f;
 
     // Meshes are wound clockwise as seen from outside; the view's Z mirror keeps that clockwise
     // on screen, which is MonoGame's front face (see Camera.ViewMatrix).
     private static RasterizerState Rasterizer => RasterizerState.CullCounterClockwise;
 
     private readonly GraphicsDevice device;
+    private readonly ShapeMeshes shapes = new();
     private readonly MeshBuffers meshes;
     private readonly EffectRenderer effects;
     private readonly BasicEffect lit;
+    private readonly BasicEffect batchLit;
+    private readonly BasicEffect batchUnlit;
     private readonly BasicEffect fill;
+    private readonly MeshBatch staticBatch;
+    private readonly MeshBatch dynamicBatch;
     private readonly DepthStencilState overwriteDepth = new()
     {
         DepthBufferEnable = true,
@@ -29,8 +44,18 @@ internal sealed class SceneRenderer : IDisposable
         DepthBufferFunction = CompareFunction.Always,
     };
     private readonly BlendState depthOnly = new() { ColorWriteChannels = ColorWriteChannels.None };
+    private readonly List<Camera> allCameras = new();
     private readonly List<Camera> cameras = new();
+    private readonly List<MeshRenderer> allRenderers = new();
+    private readonly List<MeshRenderer> statics = new();
+    private readonly List<MeshRenderer> dynamics = new();
     private readonly List<MeshRenderer> transparent = new();
+    private readonly List<Light> allLights = new();
+    private readonly List<Light> lights = new();
+    private readonly List<StaticShape> staticShapes = new();
+    private readonly FarthestFirst farthestFirst = new();
+    private readonly VertexPositionColor[] clearQuad = new VertexPositionColor[4];
+    private bool staticBatchBuilt;
 
     public SceneRenderer(GraphicsDevice device)
     {
@@ -38,25 +63,42 @@ internal sealed class SceneRenderer : IDisposable
         meshes = new MeshBuffers(device);
         effects = new EffectRenderer(device);
         lit = new BasicEffect(device) { PreferPerPixelLighting = true, SpecularColor = Xna.Vector3.Zero };
+        batchLit = new BasicEffect(device) { PreferPerPixelLighting = true, SpecularColor = Xna.Vector3.Zero, LightingEnabled = true, VertexColorEnabled = true };
+        batchUnlit = new BasicEffect(device) { LightingEnabled = false, VertexColorEnabled = true };
         fill = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false };
+        staticBatch = new MeshBatch(device);
+        dynamicBatch = new MeshBatch(device);
     }
 
+    /// <summary>Shapes drawn and shapes left out as out of view in the last frame, over all cameras.</summary>
+    public (int Drawn, int Culled) LastFrameShapes { get; private set; }
+
+    /// <summary>Moves the particles and trails on by this frame's time, then draws the frame.</summary>
     public void Draw(World world, int width, int height)
+    {
+        effects.Advance(world);
+        Render(world, width, height, batched: true);
+    }
+
+    /// <summary>
+    /// Draws the frame as it stands. Unbatched, every shape has a draw call of its own, in the
+    /// same order and at the same detail as batched: the picture must not change (tests compare them).
+    /// </summary>
+    public void Render(World world, int width, int height, bool batched)
     {
         var full = new Viewport(0, 0, width, height);
         device.Viewport = full;
         device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, RenderSettings.Of(world).SkyColor.ToXna(), 1f, 0);
 
-        cameras.Clear();
-        cameras.AddRange(world.FindObjectsOfType<Camera>().Where(c => c.IsActiveAndEnabled));
-        // A stable sort: cameras of equal depth draw in creation order, as they were found.
-        var ordered = cameras.OrderBy(c => c.Depth).ToList();
-        var renderers = world.FindObjectsOfType<MeshRenderer>().Where(r => r.IsActiveAndEnabled).ToArray();
-        var lights = world.FindObjectsOfType<Light>().Where(l => l.IsActiveAndEnabled).Take(MaxLights).ToArray();
-        SetLights(RenderSettings.Of(world), lights);
-        effects.Advance(world);
+        Gather(world);
+        SetLights(RenderSettings.Of(world));
+        if (batched)
+        {
+            RefreshStaticBatch();
+        }
 
-        foreach (var camera in ordered)
+        var (drawn, culled) = (0, 0);
+        foreach (var camera in cameras)
         {
             var viewport = PixelViewport(camera.Viewport, width, height);
             if (viewport.Width <= 0 || viewport.Height <= 0)
@@ -66,12 +108,24 @@ internal sealed class SceneRenderer : IDisposable
 
             device.Viewport = viewport;
             ClearViewport(camera, viewport, full);
-            lit.View = camera.ViewMatrix.ToXna();
-            lit.Projection = camera.ProjectionMatrix(width, height).ToXna();
-            DrawRenderers(camera, renderers);
-            effects.Draw(camera, lit.View, lit.Projection);
+            var view = camera.ViewMatrix;
+            var projection = camera.ProjectionMatrix(width, height);
+            var xnaView = view.ToXna();
+            var xnaProjection = projection.ToXna();
+            foreach (var effect in (ReadOnlySpan<BasicEffect>)[lit, batchLit, batchUnlit])
+            {
+                effect.View = xnaView;
+                effect.Projection = xnaProjection;
+                effect.World = Xna.Matrix.Identity;
+            }
+
+            var frame = DrawRenderers(camera, new ViewFrustum(view * projection), viewport.Height, batched);
+            drawn += frame.Drawn;
+            culled += frame.Culled;
+            effects.Draw(camera, xnaView, xnaProjection);
         }
 
+        LastFrameShapes = (drawn, culled);
         device.Viewport = full;
     }
 
@@ -85,23 +139,128 @@ internal sealed class SceneRenderer : IDisposable
         return new Viewport(left, height - top, right - left, top - bottom);
     }
 
-    private void SetLights(RenderSettings settings, Light[] lights)
+    /// <summary>
+    /// Segments around a round shape of this radius whose centre lies this far in front of the
+    /// camera, seen through a view of this many pixels' height.
+    /// </summary>
+    public static int DetailFor(float radius, float depth, float fieldOfView, int viewportHeight)
     {
-        lit.AmbientLightColor = settings.AmbientColor.Rgb();
-        for (var i = 0; i < MaxLights; i++)
+        if (depth <= radius)
         {
-            var slot = i switch { 0 => lit.DirectionalLight0, 1 => lit.DirectionalLight1, _ => lit.DirectionalLight2 };
-            slot.Enabled = i < lights.Length;
-            if (i < lights.Length)
+            return ProceduralMesh.FullSlices;
+        }
+
+        var tanHalf = MathF.Tan(Math.Clamp(fieldOfView, 0.01f, 179.9f) * 0.5f * Rotation.Deg2Rad);
+        var pixels = radius / (depth * tanHalf) * viewportHeight * 0.5f;
+        return pixels <= CoarsePixelRadius ? ProceduralMesh.MinSlices
+            : pixels <= MediumPixelRadius ? ProceduralMesh.FullSlices / 2
+            : ProceduralMesh.FullSlices;
+    }
+
+    /// <summary>The radius of a sphere round everything a shape matrix can place (shapes fit the unit box).</summary>
+    public static float BoundingRadius(in Matrix4x4 shapeToWorld) => 0.5f * (
+        new Vector3(shapeToWorld.M11, shapeToWorld.M12, shapeToWorld.M13).Length()
+        + new Vector3(shapeToWorld.M21, shapeToWorld.M22, shapeToWorld.M23).Length()
+        + new Vector3(shapeToWorld.M31, shapeToWorld.M32, shapeToWorld.M33).Length());
+
+    private void Gather(World world)
+    {
+        world.FindObjectsOfType(allCameras);
+        cameras.Clear();
+        foreach (var camera in allCameras)
+        {
+            if (!camera.IsActiveAndEnabled)
             {
-                var direction = lights[i].Direction;
-                slot.Direction = direction.LengthSquared() > 1e-12f
-                    ? System.Numerics.Vector3.Normalize(direction).ToXna()
-                    : Xna.Vector3.Down;
-                slot.DiffuseColor = lights[i].Color.Rgb() * lights[i].Intensity;
-                slot.SpecularColor = Xna.Vector3.Zero;
+                continue;
+            }
+
+            // In order of depth; cameras of equal depth draw in creation order, as they were found.
+            var at = cameras.Count;
+            while (at > 0 && cameras[at - 1].Depth > camera.Depth)
+            {
+                at--;
+            }
+
+            cameras.Insert(at, camera);
+        }
+
+        world.FindObjectsOfType(allLights);
+        lights.Clear();
+        foreach (var light in allLights)
+        {
+            if (light.IsActiveAndEnabled && lights.Count < MaxLights)
+            {
+                lights.Add(light);
             }
         }
+
+        world.FindObjectsOfType(allRenderers);
+        statics.Clear();
+        dynamics.Clear();
+        transparent.Clear();
+        foreach (var renderer in allRenderers)
+        {
+            if (!renderer.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var list = !Batchable(renderer.Color) ? transparent : renderer.IsStatic ? statics : dynamics;
+            list.Add(renderer);
+        }
+    }
+
+    /// <summary>Opaque, and within what a vertex colour holds (a colour above 1 brightens a shape beyond its lights).</summary>
+    private static bool Batchable(Color c) =>
+        c.A >= 0.999f && c.R is >= 0f and <= 1f && c.G is >= 0f and <= 1f && c.B is >= 0f and <= 1f;
+
+    private void SetLights(RenderSettings settings)
+    {
+        foreach (var effect in (ReadOnlySpan<BasicEffect>)[lit, batchLit])
+        {
+            effect.AmbientLightColor = settings.AmbientColor.Rgb();
+            for (var i = 0; i < MaxLights; i++)
+            {
+                var slot = i switch { 0 => effect.DirectionalLight0, 1 => effect.DirectionalLight1, _ => effect.DirectionalLight2 };
+                slot.Enabled = i < lights.Count;
+                if (i < lights.Count)
+                {
+                    var direction = lights[i].Direction;
+                    slot.Direction = direction.LengthSquared() > 1e-12f
+                        ? Vector3.Normalize(direction).ToXna()
+                        : Xna.Vector3.Down;
+                    slot.DiffuseColor = lights[i].Color.Rgb() * lights[i].Intensity;
+                    slot.SpecularColor = Xna.Vector3.Zero;
+                }
+            }
+        }
+    }
+
+    /// <summary>Rebuilds the merged level geometry when a static shape came, went, moved or changed.</summary>
+    private void RefreshStaticBatch()
+    {
+        var same = staticBatchBuilt && staticShapes.Count == statics.Count;
+        for (var i = 0; same && i < statics.Count; i++)
+        {
+            same = staticShapes[i] == StaticShape.Of(statics[i]);
+        }
+
+        if (same)
+        {
+            return;
+        }
+
+        staticShapes.Clear();
+        staticBatch.Clear();
+        foreach (var renderer in statics)
+        {
+            var shape = StaticShape.Of(renderer);
+            staticShapes.Add(shape);
+            staticBatch.Add(shapes.Get(shape.Shape, shape.Size, ProceduralMesh.FullSlices), shape.World, shape.Color.ToXna(), shape.Unlit);
+        }
+
+        staticBatch.Upload();
+        staticBatchBuilt = true;
     }
 
     private void ClearViewport(Camera camera, Viewport viewport, Viewport full)
@@ -124,63 +283,106 @@ internal sealed class SceneRenderer : IDisposable
         // GL's clear ignores the viewport, so a camera drawing into a corner of the screen clears its
         // rectangle with a far-plane quad instead.
         var c = camera.ClearColor?.ToXna() ?? Xna.Color.Black;
-        var quad = new[]
-        {
-            new VertexPositionColor(new Xna.Vector3(-1f, -1f, 0.999999f), c),
-            new VertexPositionColor(new Xna.Vector3(-1f, 1f, 0.999999f), c),
-            new VertexPositionColor(new Xna.Vector3(1f, -1f, 0.999999f), c),
-            new VertexPositionColor(new Xna.Vector3(1f, 1f, 0.999999f), c),
-        };
+        clearQuad[0] = new VertexPositionColor(new Xna.Vector3(-1f, -1f, 0.999999f), c);
+        clearQuad[1] = new VertexPositionColor(new Xna.Vector3(-1f, 1f, 0.999999f), c);
+        clearQuad[2] = new VertexPositionColor(new Xna.Vector3(1f, -1f, 0.999999f), c);
+        clearQuad[3] = new VertexPositionColor(new Xna.Vector3(1f, 1f, 0.999999f), c);
         device.BlendState = camera.ClearColor is null ? depthOnly : BlendState.Opaque;
         device.DepthStencilState = overwriteDepth;
         device.RasterizerState = RasterizerState.CullNone;
         fill.World = fill.View = fill.Projection = Xna.Matrix.Identity;
         fill.CurrentTechnique.Passes[0].Apply();
-        device.DrawUserPrimitives(PrimitiveType.TriangleStrip, quad, 0, 2);
+        device.DrawUserPrimitives(PrimitiveType.TriangleStrip, clearQuad, 0, 2);
     }
 
-    private void DrawRenderers(Camera camera, MeshRenderer[] renderers)
+    private (int Drawn, int Culled) DrawRenderers(Camera camera, ViewFrustum frustum, int viewportHeight, bool batched)
     {
         device.BlendState = BlendState.Opaque;
         device.DepthStencilState = DepthStencilState.Default;
         device.RasterizerState = Rasterizer;
         device.SamplerStates[0] = SamplerState.LinearClamp;
-        transparent.Clear();
-        foreach (var renderer in renderers)
-        {
-            if (renderer.Color.A < 0.999f)
-            {
-                transparent.Add(renderer);
-                continue;
-            }
 
-            DrawMesh(renderer);
+        // Level geometry first, then the lit shapes that move, then the unlit ones.
+        if (batched)
+        {
+            staticBatch.Draw(batchLit, batchUnlit);
+        }
+        else
+        {
+            foreach (var renderer in statics)
+            {
+                DrawMesh(shapes.Get(renderer.Shape, renderer.Size, ProceduralMesh.FullSlices), renderer.ShapeToWorld, renderer.Color, renderer.Unlit);
+            }
+        }
+
+        var eye = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        var (drawn, culled) = (statics.Count, 0);
+        dynamicBatch.Clear();
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var unlit = pass == 1;
+            foreach (var renderer in dynamics)
+            {
+                if (renderer.Unlit != unlit)
+                {
+                    continue;
+                }
+
+                var world = renderer.ShapeToWorld;
+                var centre = world.Translation;
+                var radius = BoundingRadius(world);
+                if (!frustum.MayContain(centre, radius))
+                {
+                    culled++;
+                    continue;
+                }
+
+                var mesh = shapes.Get(renderer.Shape, renderer.Size, DetailFor(radius, Vector3.Dot(centre - eye, forward), camera.FieldOfView, viewportHeight));
+                drawn++;
+                if (batched)
+                {
+                    dynamicBatch.Add(mesh, world, renderer.Color.ToXna(), unlit);
+                }
+                else
+                {
+                    DrawMesh(mesh, world, renderer.Color, unlit);
+                }
+            }
+        }
+
+        if (batched)
+        {
+            dynamicBatch.Upload();
+            dynamicBatch.Draw(batchLit, batchUnlit);
         }
 
         if (transparent.Count == 0)
         {
-            return;
+            return (drawn, culled);
         }
 
         // See-through shapes go last, farthest first, testing depth without writing it.
-        var eye = camera.Transform.Position;
-        transparent.Sort((a, b) => System.Numerics.Vector3.DistanceSquared(b.Transform.Position, eye)
-            .CompareTo(System.Numerics.Vector3.DistanceSquared(a.Transform.Position, eye)));
+        farthestFirst.Eye = eye;
+        transparent.Sort(farthestFirst);
         device.BlendState = BlendState.NonPremultiplied;
         device.DepthStencilState = DepthStencilState.DepthRead;
         foreach (var renderer in transparent)
         {
-            DrawMesh(renderer);
+            DrawMesh(shapes.Get(renderer.Shape, renderer.Size, ProceduralMesh.FullSlices), renderer.ShapeToWorld, renderer.Color, renderer.Unlit);
+            drawn++;
         }
+
+        return (drawn, culled);
     }
 
-    private void DrawMesh(MeshRenderer renderer)
+    private void DrawMesh(ShapeMesh shape, in Matrix4x4 world, Color color, bool unlit)
     {
-        var mesh = meshes.Get(renderer.Shape, renderer.Size);
-        lit.World = renderer.ShapeToWorld.ToXna();
-        lit.DiffuseColor = renderer.Color.Rgb();
-        lit.Alpha = renderer.Color.A;
-        lit.LightingEnabled = !renderer.Unlit;
+        var mesh = meshes.Get(shape);
+        lit.World = world.ToXna();
+        lit.DiffuseColor = color.Rgb();
+        lit.Alpha = color.A;
+        lit.LightingEnabled = !unlit;
         device.SetVertexBuffer(mesh.Vertices);
         device.Indices = mesh.Indices;
         foreach (var pass in lit.CurrentTechnique.Passes)
@@ -195,8 +397,26 @@ internal sealed class SceneRenderer : IDisposable
         meshes.Dispose();
         effects.Dispose();
         lit.Dispose();
+        batchLit.Dispose();
+        batchUnlit.Dispose();
         fill.Dispose();
+        staticBatch.Dispose();
+        dynamicBatch.Dispose();
         overwriteDepth.Dispose();
         depthOnly.Dispose();
+    }
+
+    /// <summary>What a static shape looked like when the level geometry was merged.</summary>
+    private readonly record struct StaticShape(MeshRenderer Renderer, Matrix4x4 World, Color Color, bool Unlit, MeshShape Shape, Vector3 Size)
+    {
+        public static StaticShape Of(MeshRenderer r) => new(r, r.ShapeToWorld, r.Color, r.Unlit, r.Shape, r.Size);
+    }
+
+    private sealed class FarthestFirst : IComparer<MeshRenderer>
+    {
+        public Vector3 Eye { get; set; }
+
+        public int Compare(MeshRenderer? a, MeshRenderer? b) =>
+            Vector3.DistanceSquared(b!.Transform.Position, Eye).CompareTo(Vector3.DistanceSquared(a!.Transform.Position, Eye));
     }
 }
