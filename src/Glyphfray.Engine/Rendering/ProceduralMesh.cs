@@ -13,8 +13,8 @@ public sealed class ProceduralMesh
     /// <summary>Segments around a round shape at full detail; its rings from pole to pole are half as many.</summary>
     public const int FullSlices = 32;
 
-    /// <summary>The coarsest round shape still reads as round: what a far or tiny part is drawn with.</summary>
-    public const int MinSlices = 8;
+    /// <summary>The coarsest round shape (a sphere of it is an octahedron): only for a part a few pixels wide.</summary>
+    public const int MinSlices = 4;
 
     private ProceduralMesh(Vector3[] positions, Vector3[] normals, ushort[] indices)
     {
@@ -34,8 +34,8 @@ public sealed class ProceduralMesh
 
     /// <summary>
     /// The shape's mesh; a capsule's depends on its proportions (see <see cref="CapsuleProportion"/>).
-    /// Round shapes have <paramref name="slices"/> segments around (an even number from
-    /// <see cref="MinSlices"/> up); boxes and planes are the same at any detail.
+    /// Round shapes have <paramref name="slices"/> segments around (rounded down to a multiple of
+    /// four, from <see cref="MinSlices"/> up); boxes and planes are the same at any detail.
     /// </summary>
     public static ProceduralMesh For(MeshShape shape, float capsuleProportion = 2f, int slices = FullSlices) => shape switch
     {
@@ -209,9 +209,10 @@ public sealed class ProceduralMesh
 
     private static (int Segments, int Stacks) RoundSegments(int slices)
     {
-        // Even, so that a capsule's two middle rings meet at the equator.
-        var even = Math.Max(MinSlices, slices) & ~1;
-        return (even, even / 2);
+        // A multiple of four, so that the rings (half as many) are even and a capsule's two middle
+        // rings meet at the equator.
+        var segments = Math.Max(MinSlices, slices) & ~3;
+        return (segments, segments / 2);
     }
 
     private sealed class Builder

@@ -123,18 +123,21 @@ public abstract class UIPresenter : Behaviour
             return;
         }
 
-        foreach (var view in screen.Views)
+        // By index: a foreach through the read-only list would allocate its enumerator every frame.
+        var views = screen.Views;
+        for (var i = 0; i < views.Count; i++)
         {
-            if (view.Root.VisibleInHierarchy)
+            if (views[i].Root.VisibleInHierarchy)
             {
-                view.Updated();
+                views[i].Updated();
             }
         }
 
         var delta = Time.DeltaTime;
-        foreach (var animator in screen.Animators)
+        var animators = screen.Animators;
+        for (var i = 0; i < animators.Count; i++)
         {
-            animator.Advance(delta);
+            animators[i].Advance(delta);
         }
     }
 

@@ -15,6 +15,7 @@ public sealed class HostOptions
     public const string BenchmarkFramesFlag = Game.Bootstrap.CommandLineFlags.BENCHMARK_FRAMES;
     public const string ScreenshotWhenShownFlag = Game.Bootstrap.CommandLineFlags.SCREENSHOT_WHEN_SHOWN;
     public const string ScreenshotDelayFlag = Game.Bootstrap.CommandLineFlags.SCREENSHOT_DELAY;
+    public const string BatchingCheckFlag = Game.Bootstrap.CommandLineFlags.BATCHING_CHECK;
     public const int DefaultScreenshotFrame = 30;
 
     private HostOptions(string[] args) => Args = args;
@@ -47,6 +48,12 @@ public sealed class HostOptions
 
     /// <summary>Real seconds between the widget of <see cref="ScreenshotWhenShown"/> showing and the screenshot.</summary>
     public double ScreenshotDelay { get; private init; }
+
+    /// <summary>
+    /// At the screenshot's frame, also write the 3D scene drawn merged and drawn shape by shape
+    /// (this path with "-merged.png" and "-separate.png"), for tests to compare.
+    /// </summary>
+    public string? BatchingCheck { get; private init; }
 
     /// <summary>A layout file to open over the start screen (designers' preview, widget tests).</summary>
     public string? PreviewLayout { get; private init; }
@@ -93,6 +100,7 @@ public sealed class HostOptions
             QuitAfterFrames = Number(args, QuitAfterFramesFlag, int.Parse),
             QuitAfterSeconds = Number(args, QuitAfterSecondsFlag, s => double.Parse(s, CultureInfo.InvariantCulture)),
             ScreenshotPath = Value(args, ScreenshotFlag),
+            BatchingCheck = Value(args, BatchingCheckFlag),
             PreviewLayout = Value(args, PreviewLayoutFlag),
             ScreenshotWhenShown = Value(args, ScreenshotWhenShownFlag),
             ScreenshotDelay = Number(args, ScreenshotDelayFlag, s => double.Parse(s, CultureInfo.InvariantCulture)) ?? 0,

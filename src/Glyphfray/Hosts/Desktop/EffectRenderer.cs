@@ -29,6 +29,9 @@ internal sealed class EffectRenderer : IDisposable
     private readonly List<TrailRenderer> trailRenderers = new();
     private readonly List<ParticleSystem> goneSystems = new();
     private readonly List<TrailRenderer> goneTrails = new();
+
+    // Effects come and go all match long (every shot, hit and pick-up): their simulations are reused.
+    private readonly Stack<ParticleSimulation> spareSimulations = new();
     private readonly Random random = new();
     private VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[1536];
     private int vertexCount;
@@ -52,7 +55,7 @@ internal sealed class EffectRenderer : IDisposable
         {
             if (!simulations.TryGetValue(system, out var simulation))
             {
-                simulation = new ParticleSimulation();
+                simulation = spareSimulations.TryPop(out var spare) ? spare : new ParticleSimulation();
                 simulations[system] = simulation;
             }
 
@@ -90,7 +93,11 @@ internal sealed class EffectRenderer : IDisposable
 
         foreach (var gone in goneSystems)
         {
-            simulations.Remove(gone);
+            if (simulations.Remove(gone, out var simulation))
+            {
+                simulation.Clear();
+                spareSimulations.Push(simulation);
+            }
         }
 
         goneTrails.Clear();

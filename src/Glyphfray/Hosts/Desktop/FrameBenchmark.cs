@@ -6,7 +6,10 @@ namespace Glyphfray.Hosts.Desktop;
 
 /// <summary>
 /// The client frame benchmark of "-benchmarkFrames N": once the match is under way with every
-/// fighter spawned, it lets a warm-up go by, then times N whole frames of the window (world frame,
+/// fighter spawned, it lets a warm-up go by (at least <see cref="WarmupFrames"/> frames and
+/// <see cref="WarmupSeconds"/> seconds: the runtime compiles the hot drawing code again, optimised,
+/// seconds into the match, and the first frames after a short warm-up run far slower than the
+/// rest), then times N whole frames of the window (world frame,
 /// drawing and presenting, with no frame cap and no vsync) and prints one line:
 /// <c>frames=N mean_ms=… p50_ms=… p99_ms=… max_ms=… draw_calls=… alloc_bytes_per_frame=… fighters=… draw_mean_ms=… input_alloc_bytes_per_frame=…</c>
 /// followed by one <c>NAME_ms=… NAME_alloc=…</c> pair per part of the frame (see <see cref="Part"/>).
@@ -16,20 +19,28 @@ namespace Glyphfray.Hosts.Desktop;
 /// input_alloc_bytes_per_frame what reading the devices allocated per frame. A part's figures are
 /// its mean milliseconds and bytes allocated on the main thread per frame; "world" is what is left
 /// of the frame once the others are taken out (the simulation, the network, input, MonoGame).
+/// cpu_ms is the processor time of the whole process per frame, the GL driver's drawing threads
+/// included: with a software driver the best measure of what a frame costs on a busy machine;
+/// triangles the mean number of primitives a frame handed to the device (what a software driver's
+/// time grows with once draw calls are few).
 /// </summary>
 internal sealed class FrameBenchmark
 {
     public const int WarmupFrames = 120;
+    public const double WarmupSeconds = 10;
     public const double ReadyTimeoutSeconds = 120;
 
     private readonly int frames;
     private readonly long[] stamps;
     private readonly Stopwatch sinceStart = Stopwatch.StartNew();
     private int warmup = WarmupFrames;
+    private Stopwatch? sinceReady;
     private int stamped;
     private long drawCalls;
+    private long primitives;
     private long drawTicks;
     private long allocatedAtStart;
+    private TimeSpan cpuAtStart;
     private long inputAllocatedAtStart;
     private int fightersAtStart;
     private readonly long[] partTicks = new long[PartCount];
@@ -89,14 +100,16 @@ internal sealed class FrameBenchmark
                 return;
             }
 
-            if (warmup > 0)
+            sinceReady ??= Stopwatch.StartNew();
+            if (warmup > 0 || sinceReady.Elapsed.TotalSeconds < WarmupSeconds)
             {
-                warmup--;
+                warmup = Math.Max(0, warmup - 1);
                 return;
             }
 
             fightersAtStart = fighters;
             allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
             inputAllocatedAtStart = Input?.Allocated ?? 0;
         }
 
@@ -129,12 +142,13 @@ internal sealed class FrameBenchmark
         lapBytes = bytes;
     }
 
-    /// <summary>After each frame is drawn, with the draw calls the device counted for it and the ticks drawing took.</summary>
-    public void EndDraw(long frameDrawCalls, long ticks)
+    /// <summary>After each frame is drawn, with the draw calls and triangles the device counted for it and the ticks drawing took.</summary>
+    public void EndDraw(long frameDrawCalls, long framePrimitives, long ticks)
     {
         if (Measuring)
         {
             drawCalls += frameDrawCalls;
+            primitives += framePrimitives;
             drawTicks += ticks;
         }
     }
@@ -142,6 +156,7 @@ internal sealed class FrameBenchmark
     private void Finish()
     {
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart;
         var inputAllocated = (Input?.Allocated ?? 0) - inputAllocatedAtStart;
         var ms = new double[frames];
         for (var i = 0; i < frames; i++)
@@ -159,6 +174,7 @@ internal sealed class FrameBenchmark
         }
 
         parts.Append(CultureInfo.InvariantCulture, $" world_ms={restTicks * 1000.0 / Stopwatch.Frequency / frames:F3} world_alloc={restBytes / frames}");
+        parts.Append(CultureInfo.InvariantCulture, $" cpu_ms={cpu.TotalMilliseconds / frames:F3} triangles={primitives / frames}");
         Array.Sort(ms);
         var inv = CultureInfo.InvariantCulture;
         Result = string.Create(inv,

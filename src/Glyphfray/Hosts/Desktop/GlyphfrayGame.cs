@@ -188,10 +188,26 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         if (capture)
         {
             screenshot!.End(GraphicsDevice, w.Logger, Camera.MainOf(w));
+            if (options.BatchingCheck is { } check)
+            {
+                WriteBatchingCheck(check, w, width, height);
+            }
         }
 
         // The device counts since the last present: this frame's calls.
-        benchmark?.EndDraw(GraphicsDevice.Metrics.DrawCount, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+        benchmark?.EndDraw(GraphicsDevice.Metrics.DrawCount, GraphicsDevice.Metrics.PrimitiveCount, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+    }
+
+    /// <summary>The frame's 3D scene drawn merged and drawn shape by shape, each to a picture of its own.</summary>
+    private void WriteBatchingCheck(string prefix, World w, int width, int height)
+    {
+        var written = Screenshot.Capture(GraphicsDevice, width, height, prefix + "-merged.png", () => scene!.Render(w, width, height, batched: true), w.Logger);
+        var (level, moving) = scene!.LastMerged;
+        written &= Screenshot.Capture(GraphicsDevice, width, height, prefix + "-separate.png", () => scene.Render(w, width, height, batched: false), w.Logger);
+        if (written)
+        {
+            w.Logger.Info($"Batching check: {level} level shapes and {moving} moving shapes merged, written to {prefix}-merged.png and {prefix}-separate.png.");
+        }
     }
 
     private void UpdateScreenInfo()

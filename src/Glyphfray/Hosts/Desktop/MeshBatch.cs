@@ -7,7 +7,7 @@ namespace Glyphfray.Hosts.Desktop;
 /// <summary>
 /// Many opaque shapes moved into world space on the CPU and drawn from one vertex buffer: with a
 /// software GL driver every draw call costs far more than the vertices it carries. Shapes draw in
-/// the order they were added; a change between lit and unlit starts a new run (one draw call).
+/// the order they were added; a change of <see cref="Shading"/> starts a new run (one draw call).
 /// The arrays and GPU buffers grow to the largest frame and are kept, so a frame like the last
 /// one allocates nothing; when the same meshes come in the same order, the indices are not sent again.
 /// </summary>
@@ -29,6 +29,21 @@ internal sealed class MeshBatch : IDisposable
 
     public MeshBatch(GraphicsDevice device) => this.device = device;
 
+    /// <summary>How a shape is lit, which picks the effect its run is drawn with.</summary>
+    public enum Shading
+    {
+        /// <summary>Lit per pixel: round shapes, whose normals bend across each face.</summary>
+        Smooth,
+
+        /// <summary>
+        /// Lit per vertex: flat faces under directional lights with no highlights are lit evenly,
+        /// so lighting their corners gives the same picture for far less work per pixel.
+        /// </summary>
+        Flat,
+
+        Unlit,
+    }
+
     public int ShapeCount => shapeCount;
 
     public int VertexCount => vertexCount;
@@ -43,7 +58,7 @@ internal sealed class MeshBatch : IDisposable
     }
 
     /// <summary>Adds a shape's mesh placed by its world matrix, in one colour (alpha is ignored: batches are opaque).</summary>
-    public void Add(ShapeMesh mesh, in Matrix4x4 world, Xna.Color color, bool unlit)
+    public void Add(ShapeMesh mesh, in Matrix4x4 world, Xna.Color color, Shading shading)
     {
         var first = vertexCount;
         var count = mesh.Positions.Length;
@@ -106,9 +121,9 @@ internal sealed class MeshBatch : IDisposable
             }
         }
 
-        if (runs.Count == 0 || runs[^1].Unlit != unlit)
+        if (runs.Count == 0 || runs[^1].Shading != shading)
         {
-            runs.Add(new Run(unlit, indexCount, 0));
+            runs.Add(new Run(shading, indexCount, 0));
         }
 
         indexCount += mesh.Indices.Length;
@@ -152,8 +167,8 @@ internal sealed class MeshBatch : IDisposable
         indicesSentUpTo = indexCount;
     }
 
-    /// <summary>Draws the uploaded shapes: lit runs with one effect, unlit runs with the other (both take vertex colours).</summary>
-    public void Draw(BasicEffect lit, BasicEffect unlit)
+    /// <summary>Draws the uploaded shapes, each run with the effect of its shading (all three take vertex colours).</summary>
+    public void Draw(BasicEffect smooth, BasicEffect flat, BasicEffect unlit)
     {
         if (vertexCount == 0 || vertexBuffer is null || indexBuffer is null)
         {
@@ -164,7 +179,7 @@ internal sealed class MeshBatch : IDisposable
         device.Indices = indexBuffer;
         foreach (var run in runs)
         {
-            var effect = run.Unlit ? unlit : lit;
+            var effect = run.Shading switch { Shading.Smooth => smooth, Shading.Flat => flat, _ => unlit };
             foreach (var pass in effect.CurrentTechnique.Passes)
             {
                 pass.Apply();
@@ -189,5 +204,5 @@ internal sealed class MeshBatch : IDisposable
         indexBuffer?.Dispose();
     }
 
-    private readonly record struct Run(bool Unlit, int StartIndex, int IndexCount);
+    private readonly record struct Run(Shading Shading, int StartIndex, int IndexCount);
 }

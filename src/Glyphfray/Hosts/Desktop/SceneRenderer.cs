@@ -19,9 +19,19 @@ internal sealed class SceneRenderer : IDisposable
     public const int MaxLights = 3;
 
     // A round shape drawn with n segments strays at most r (1 - cos(pi / n)) pixels from its true
-    // outline, r its radius on screen: under about three quarters of a pixel at these radii.
-    private const float CoarsePixelRadius = 10f;
-    private const float MediumPixelRadius = 40f;
+    // outline, r its radius on screen: a pixel and a half at most up to these radii.
+    private static readonly (float UpToPixels, int Slices)[] DetailSteps =
+    {
+        (5f, 4),
+        (19f, 8),
+        (44f, 12),
+        (78f, 16),
+        (175f, 24),
+    };
+
+    // Below this radius on screen a round shape is lit at its corners: the few pixels it covers
+    // cannot show the difference, and per-pixel lighting is what a software driver pays most for.
+    private const float SmoothFromPixels = 19f;
 
     // Meshes are wound clockwise as seen from outside; the view's Z mirror keeps that clockwise
     // on screen, which is MonoGame's front face (see Camera.ViewMatrix).
@@ -33,6 +43,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly EffectRenderer effects;
     private readonly BasicEffect lit;
     private readonly BasicEffect batchLit;
+    private readonly BasicEffect batchFlat;
     private readonly BasicEffect batchUnlit;
     private readonly BasicEffect fill;
     private readonly MeshBatch staticBatch;
@@ -53,6 +64,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Light> allLights = new();
     private readonly List<Light> lights = new();
     private readonly List<StaticShape> staticShapes = new();
+    private readonly List<VisibleShape> visible = new();
     private readonly FarthestFirst farthestFirst = new();
     private readonly VertexPositionColor[] clearQuad = new VertexPositionColor[4];
     private bool staticBatchBuilt;
@@ -64,11 +76,15 @@ internal sealed class SceneRenderer : IDisposable
         effects = new EffectRenderer(device);
         lit = new BasicEffect(device) { PreferPerPixelLighting = true, SpecularColor = Xna.Vector3.Zero };
         batchLit = new BasicEffect(device) { PreferPerPixelLighting = true, SpecularColor = Xna.Vector3.Zero, LightingEnabled = true, VertexColorEnabled = true };
+        batchFlat = new BasicEffect(device) { PreferPerPixelLighting = false, SpecularColor = Xna.Vector3.Zero, LightingEnabled = true, VertexColorEnabled = true };
         batchUnlit = new BasicEffect(device) { LightingEnabled = false, VertexColorEnabled = true };
         fill = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false };
         staticBatch = new MeshBatch(device);
         dynamicBatch = new MeshBatch(device);
     }
+
+    /// <summary>How many level shapes the merged level geometry holds, and how many moving shapes the last merged camera drew.</summary>
+    public (int Level, int Moving) LastMerged => (staticBatch.ShapeCount, dynamicBatch.ShapeCount);
 
     /// <summary>Shapes drawn and shapes left out as out of view in the last frame, over all cameras.</summary>
     public (int Drawn, int Culled) LastFrameShapes { get; private set; }
@@ -112,7 +128,7 @@ internal sealed class SceneRenderer : IDisposable
             var projection = camera.ProjectionMatrix(width, height);
             var xnaView = view.ToXna();
             var xnaProjection = projection.ToXna();
-            foreach (var effect in (ReadOnlySpan<BasicEffect>)[lit, batchLit, batchUnlit])
+            foreach (var effect in (ReadOnlySpan<BasicEffect>)[lit, batchLit, batchFlat, batchUnlit])
             {
                 effect.View = xnaView;
                 effect.Projection = xnaProjection;
@@ -140,21 +156,33 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Segments around a round shape of this radius whose centre lies this far in front of the
-    /// camera, seen through a view of this many pixels' height.
+    /// How many pixels a sphere of this radius whose centre lies this far in front of the camera
+    /// spans from its centre, seen through a view of this many pixels' height; infinite when the
+    /// camera is inside it or past it.
     /// </summary>
-    public static int DetailFor(float radius, float depth, float fieldOfView, int viewportHeight)
+    public static float PixelRadius(float radius, float depth, float fieldOfView, int viewportHeight)
     {
         if (depth <= radius)
         {
-            return ProceduralMesh.FullSlices;
+            return float.PositiveInfinity;
         }
 
         var tanHalf = MathF.Tan(Math.Clamp(fieldOfView, 0.01f, 179.9f) * 0.5f * Rotation.Deg2Rad);
-        var pixels = radius / (depth * tanHalf) * viewportHeight * 0.5f;
-        return pixels <= CoarsePixelRadius ? ProceduralMesh.MinSlices
-            : pixels <= MediumPixelRadius ? ProceduralMesh.FullSlices / 2
-            : ProceduralMesh.FullSlices;
+        return radius / (depth * tanHalf) * viewportHeight * 0.5f;
+    }
+
+    /// <summary>Segments around a round shape that spans this many pixels from its centre.</summary>
+    public static int DetailFor(float pixels)
+    {
+        for (var i = 0; i < DetailSteps.Length; i++)
+        {
+            if (pixels <= DetailSteps[i].UpToPixels)
+            {
+                return DetailSteps[i].Slices;
+            }
+        }
+
+        return ProceduralMesh.FullSlices;
     }
 
     /// <summary>The radius of a sphere round everything a shape matrix can place (shapes fit the unit box).</summary>
@@ -216,7 +244,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void SetLights(RenderSettings settings)
     {
-        foreach (var effect in (ReadOnlySpan<BasicEffect>)[lit, batchLit])
+        foreach (var effect in (ReadOnlySpan<BasicEffect>)[lit, batchLit, batchFlat])
         {
             effect.AmbientLightColor = settings.AmbientColor.Rgb();
             for (var i = 0; i < MaxLights; i++)
@@ -254,9 +282,18 @@ internal sealed class SceneRenderer : IDisposable
         staticBatch.Clear();
         foreach (var renderer in statics)
         {
-            var shape = StaticShape.Of(renderer);
-            staticShapes.Add(shape);
-            staticBatch.Add(shapes.Get(shape.Shape, shape.Size, ProceduralMesh.FullSlices), shape.World, shape.Color.ToXna(), shape.Unlit);
+            staticShapes.Add(StaticShape.Of(renderer));
+        }
+
+        for (var pass = MeshBatch.Shading.Smooth; pass <= MeshBatch.Shading.Unlit; pass++)
+        {
+            foreach (var shape in staticShapes)
+            {
+                if (ShadingOf(shape.Shape, shape.Unlit) == pass)
+                {
+                    staticBatch.Add(shapes.Get(shape.Shape, shape.Size, ProceduralMesh.FullSlices), shape.World, shape.Color.ToXna(), pass);
+                }
+            }
         }
 
         staticBatch.Upload();
@@ -302,51 +339,68 @@ internal sealed class SceneRenderer : IDisposable
         device.RasterizerState = Rasterizer;
         device.SamplerStates[0] = SamplerState.LinearClamp;
 
-        // Level geometry first, then the lit shapes that move, then the unlit ones.
+        // Level geometry first, then the shapes that move; each in passes of one shading.
         if (batched)
         {
-            staticBatch.Draw(batchLit, batchUnlit);
+            staticBatch.Draw(batchLit, batchFlat, batchUnlit);
         }
         else
         {
-            foreach (var renderer in statics)
+            for (var pass = MeshBatch.Shading.Smooth; pass <= MeshBatch.Shading.Unlit; pass++)
             {
-                DrawMesh(shapes.Get(renderer.Shape, renderer.Size, ProceduralMesh.FullSlices), renderer.ShapeToWorld, renderer.Color, renderer.Unlit);
+                foreach (var renderer in statics)
+                {
+                    if (ShadingOf(renderer.Shape, renderer.Unlit) == pass)
+                    {
+                        DrawMesh(shapes.Get(renderer.Shape, renderer.Size, ProceduralMesh.FullSlices), renderer.ShapeToWorld, renderer.Color, pass);
+                    }
+                }
             }
         }
 
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         var (drawn, culled) = (statics.Count, 0);
-        dynamicBatch.Clear();
-        for (var pass = 0; pass < 2; pass++)
+        visible.Clear();
+        foreach (var renderer in dynamics)
         {
-            var unlit = pass == 1;
-            foreach (var renderer in dynamics)
+            var world = renderer.ShapeToWorld;
+            var centre = world.Translation;
+            var radius = BoundingRadius(world);
+            if (!frustum.MayContain(centre, radius))
             {
-                if (renderer.Unlit != unlit)
+                culled++;
+                continue;
+            }
+
+            var pixels = PixelRadius(radius, Vector3.Dot(centre - eye, forward), camera.FieldOfView, viewportHeight);
+            var shading = ShadingOf(renderer.Shape, renderer.Unlit);
+            if (shading == MeshBatch.Shading.Smooth && pixels <= SmoothFromPixels)
+            {
+                shading = MeshBatch.Shading.Flat;
+            }
+
+            visible.Add(new VisibleShape(shapes.Get(renderer.Shape, renderer.Size, DetailFor(pixels)), world, renderer.Color, shading));
+        }
+
+        drawn += visible.Count;
+        dynamicBatch.Clear();
+        for (var pass = MeshBatch.Shading.Smooth; pass <= MeshBatch.Shading.Unlit; pass++)
+        {
+            foreach (var shape in visible)
+            {
+                if (shape.Shading != pass)
                 {
                     continue;
                 }
 
-                var world = renderer.ShapeToWorld;
-                var centre = world.Translation;
-                var radius = BoundingRadius(world);
-                if (!frustum.MayContain(centre, radius))
-                {
-                    culled++;
-                    continue;
-                }
-
-                var mesh = shapes.Get(renderer.Shape, renderer.Size, DetailFor(radius, Vector3.Dot(centre - eye, forward), camera.FieldOfView, viewportHeight));
-                drawn++;
                 if (batched)
                 {
-                    dynamicBatch.Add(mesh, world, renderer.Color.ToXna(), unlit);
+                    dynamicBatch.Add(shape.Mesh, shape.World, shape.Color.ToXna(), pass);
                 }
                 else
                 {
-                    DrawMesh(mesh, world, renderer.Color, unlit);
+                    DrawMesh(shape.Mesh, shape.World, shape.Color, pass);
                 }
             }
         }
@@ -354,7 +408,7 @@ internal sealed class SceneRenderer : IDisposable
         if (batched)
         {
             dynamicBatch.Upload();
-            dynamicBatch.Draw(batchLit, batchUnlit);
+            dynamicBatch.Draw(batchLit, batchFlat, batchUnlit);
         }
 
         if (transparent.Count == 0)
@@ -369,20 +423,26 @@ internal sealed class SceneRenderer : IDisposable
         device.DepthStencilState = DepthStencilState.DepthRead;
         foreach (var renderer in transparent)
         {
-            DrawMesh(shapes.Get(renderer.Shape, renderer.Size, ProceduralMesh.FullSlices), renderer.ShapeToWorld, renderer.Color, renderer.Unlit);
+            DrawMesh(shapes.Get(renderer.Shape, renderer.Size, ProceduralMesh.FullSlices), renderer.ShapeToWorld, renderer.Color, ShadingOf(renderer.Shape, renderer.Unlit));
             drawn++;
         }
 
         return (drawn, culled);
     }
 
-    private void DrawMesh(ShapeMesh shape, in Matrix4x4 world, Color color, bool unlit)
+    private static MeshBatch.Shading ShadingOf(MeshShape shape, bool unlit) =>
+        unlit ? MeshBatch.Shading.Unlit
+        : shape is MeshShape.Box or MeshShape.Plane ? MeshBatch.Shading.Flat
+        : MeshBatch.Shading.Smooth;
+
+    private void DrawMesh(ShapeMesh shape, in Matrix4x4 world, Color color, MeshBatch.Shading shading)
     {
         var mesh = meshes.Get(shape);
         lit.World = world.ToXna();
         lit.DiffuseColor = color.Rgb();
         lit.Alpha = color.A;
-        lit.LightingEnabled = !unlit;
+        lit.LightingEnabled = shading != MeshBatch.Shading.Unlit;
+        lit.PreferPerPixelLighting = shading == MeshBatch.Shading.Smooth;
         device.SetVertexBuffer(mesh.Vertices);
         device.Indices = mesh.Indices;
         foreach (var pass in lit.CurrentTechnique.Passes)
@@ -398,6 +458,7 @@ internal sealed class SceneRenderer : IDisposable
         effects.Dispose();
         lit.Dispose();
         batchLit.Dispose();
+        batchFlat.Dispose();
         batchUnlit.Dispose();
         fill.Dispose();
         staticBatch.Dispose();
@@ -411,6 +472,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         public static StaticShape Of(MeshRenderer r) => new(r, r.ShapeToWorld, r.Color, r.Unlit, r.Shape, r.Size);
     }
+
+    /// <summary>A moving shape in view this frame, as it will be drawn.</summary>
+    private readonly record struct VisibleShape(ShapeMesh Mesh, Matrix4x4 World, Color Color, MeshBatch.Shading Shading);
 
     private sealed class FarthestFirst : IComparer<MeshRenderer>
     {

@@ -89,5 +89,32 @@ internal sealed class Screenshot(string path, int frame, string? whenShown = nul
         }
     }
 
+    /// <summary>Draws into a picture of its own and writes it to a PNG; whether it was written.</summary>
+    public static bool Capture(GraphicsDevice device, int width, int height, string path, Action draw, Logger logger)
+    {
+        using var picture = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
+        device.SetRenderTarget(picture);
+        try
+        {
+            draw();
+        }
+        finally
+        {
+            device.SetRenderTarget(null);
+        }
+
+        try
+        {
+            using var file = File.Create(path);
+            picture.SaveAsPng(file, width, height);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logger.Error($"Cannot write the picture {path}: {e.Message}");
+            return false;
+        }
+    }
+
     public void Dispose() => target?.Dispose();
 }

@@ -90,7 +90,7 @@ internal sealed class MyraUI : IDisposable
     private void Reconcile()
     {
         var open = UIScreens.Of(world).Screens;
-        if (backings.Count == open.Count && backings.Select(b => b.Screen).SequenceEqual(open))
+        if (SameScreens(open))
         {
             return;
         }
@@ -114,6 +114,25 @@ internal sealed class MyraUI : IDisposable
         {
             desktop.Widgets.Add(backing.Root);
         }
+    }
+
+    /// <summary>Whether the backings are the open screens, in order (every frame, so without allocating).</summary>
+    private bool SameScreens(IReadOnlyList<UIScreen> open)
+    {
+        if (backings.Count != open.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < open.Count; i++)
+        {
+            if (backings[i].Screen != open[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static int IndexOf(IReadOnlyList<UIScreen> list, UIScreen screen)
