@@ -21,7 +21,19 @@ public sealed class ProceduralMesh
         Positions = positions;
         Normals = normals;
         Indices = indices;
+        (positionArray, normalArray, indexArray) = (positions, normals, indices);
     }
+
+    // The same arrays, for copying meshes into a merged one without going through the interface.
+    private readonly Vector3[] positionArray;
+    private readonly Vector3[] normalArray;
+    private readonly ushort[] indexArray;
+
+    internal ReadOnlySpan<Vector3> PositionSpan => positionArray;
+
+    internal ReadOnlySpan<Vector3> NormalSpan => normalArray;
+
+    internal ReadOnlySpan<ushort> IndexSpan => indexArray;
 
     public IReadOnlyList<Vector3> Positions { get; }
 

@@ -5,17 +5,26 @@ namespace Glyphfray.Tests.Rendering;
 
 public class ProceduralMeshTests
 {
-    public static TheoryData<string> Meshes => new() { "box", "plane", "sphere", "cylinder", "capsule 2:1", "capsule 3.5:1" };
-
-    private static ProceduralMesh Build(string name) => name switch
+    // The coarser versions are what small or far shapes are drawn with.
+    public static TheoryData<string> Meshes => new()
     {
-        "box" => ProceduralMesh.Box(),
-        "plane" => ProceduralMesh.Plane(),
-        "sphere" => ProceduralMesh.Sphere(),
-        "cylinder" => ProceduralMesh.Cylinder(),
-        "capsule 2:1" => ProceduralMesh.Capsule(2f),
-        _ => ProceduralMesh.Capsule(3.5f),
+        "box", "plane", "sphere", "cylinder", "capsule 2:1", "capsule 3.5:1",
+        "sphere/4", "sphere/12", "cylinder/4", "capsule 2:1/4", "capsule 3.5:1/8",
     };
+
+    private static ProceduralMesh Build(string name)
+    {
+        var slices = name.Contains('/') ? int.Parse(name[(name.IndexOf('/') + 1)..], System.Globalization.CultureInfo.InvariantCulture) : ProceduralMesh.FullSlices;
+        return name.Split('/')[0] switch
+        {
+            "box" => ProceduralMesh.Box(),
+            "plane" => ProceduralMesh.Plane(),
+            "sphere" => ProceduralMesh.Sphere(slices),
+            "cylinder" => ProceduralMesh.Cylinder(slices),
+            "capsule 2:1" => ProceduralMesh.Capsule(2f, slices),
+            _ => ProceduralMesh.Capsule(3.5f, slices),
+        };
+    }
 
     [Theory]
     [MemberData(nameof(Meshes))]

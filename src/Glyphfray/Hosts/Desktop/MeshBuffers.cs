@@ -6,9 +6,9 @@ namespace Glyphfray.Hosts.Desktop;
 /// <summary>GPU buffers of the procedural shapes, one per mesh, built on first use and kept for the process.</summary>
 internal sealed class MeshBuffers(GraphicsDevice device) : IDisposable
 {
-    private readonly Dictionary<ShapeMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ProceduralMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
 
-    public GpuMesh Get(ShapeMesh mesh)
+    public GpuMesh Get(ProceduralMesh mesh)
     {
         if (!meshes.TryGetValue(mesh, out var gpu))
         {
@@ -19,9 +19,9 @@ internal sealed class MeshBuffers(GraphicsDevice device) : IDisposable
         return gpu;
     }
 
-    private GpuMesh Upload(ShapeMesh mesh)
+    private GpuMesh Upload(ProceduralMesh mesh)
     {
-        var vertices = new VertexPositionNormalTexture[mesh.Positions.Length];
+        var vertices = new VertexPositionNormalTexture[mesh.Positions.Count];
         for (var i = 0; i < vertices.Length; i++)
         {
             vertices[i] = new VertexPositionNormalTexture(mesh.Positions[i].ToXna(), mesh.Normals[i].ToXna(), default);
@@ -29,8 +29,8 @@ internal sealed class MeshBuffers(GraphicsDevice device) : IDisposable
 
         var vertexBuffer = new VertexBuffer(device, VertexPositionNormalTexture.VertexDeclaration, vertices.Length, BufferUsage.WriteOnly);
         vertexBuffer.SetData(vertices);
-        var indexBuffer = new IndexBuffer(device, IndexElementSize.SixteenBits, mesh.Indices.Length, BufferUsage.WriteOnly);
-        indexBuffer.SetData(mesh.Indices);
+        var indexBuffer = new IndexBuffer(device, IndexElementSize.SixteenBits, mesh.Indices.Count, BufferUsage.WriteOnly);
+        indexBuffer.SetData(mesh.Indices.ToArray());
         return new GpuMesh(vertexBuffer, indexBuffer, mesh.TriangleCount);
     }
 

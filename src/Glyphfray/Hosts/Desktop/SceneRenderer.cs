@@ -18,21 +18,6 @@ internal sealed class SceneRenderer : IDisposable
 {
     public const int MaxLights = 3;
 
-    // A round shape drawn with n segments strays at most r (1 - cos(pi / n)) pixels from its true
-    // outline, r its radius on screen: a pixel and a half at most up to these radii.
-    private static readonly (float UpToPixels, int Slices)[] DetailSteps =
-    {
-        (5f, 4),
-        (19f, 8),
-        (44f, 12),
-        (78f, 16),
-        (175f, 24),
-    };
-
-    // Below this radius on screen a round shape is lit at its corners: the few pixels it covers
-    // cannot show the difference, and per-pixel lighting is what a software driver pays most for.
-    private const float SmoothFromPixels = 19f;
-
     // Meshes are wound clockwise as seen from outside; the view's Z mirror keeps that clockwise
     // on screen, which is MonoGame's front face (see Camera.ViewMatrix).
     private static RasterizerState Rasterizer => RasterizerState.CullCounterClockwise;
@@ -84,7 +69,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>How many level shapes the merged level geometry holds, and how many moving shapes the last merged camera drew.</summary>
-    public (int Level, int Moving) LastMerged => (staticBatch.ShapeCount, dynamicBatch.ShapeCount);
+    public (int Level, int Moving) LastMerged => (staticBatch.Mesh.ShapeCount, dynamicBatch.Mesh.ShapeCount);
 
     /// <summary>Shapes drawn and shapes left out as out of view in the last frame, over all cameras.</summary>
     public (int Drawn, int Culled) LastFrameShapes { get; private set; }
@@ -154,42 +139,6 @@ internal sealed class SceneRenderer : IDisposable
         var top = Math.Clamp((int)MathF.Round((rect.Y + rect.Height) * height), 0, height);
         return new Viewport(left, height - top, right - left, top - bottom);
     }
-
-    /// <summary>
-    /// How many pixels a sphere of this radius whose centre lies this far in front of the camera
-    /// spans from its centre, seen through a view of this many pixels' height; infinite when the
-    /// camera is inside it or past it.
-    /// </summary>
-    public static float PixelRadius(float radius, float depth, float fieldOfView, int viewportHeight)
-    {
-        if (depth <= radius)
-        {
-            return float.PositiveInfinity;
-        }
-
-        var tanHalf = MathF.Tan(Math.Clamp(fieldOfView, 0.01f, 179.9f) * 0.5f * Rotation.Deg2Rad);
-        return radius / (depth * tanHalf) * viewportHeight * 0.5f;
-    }
-
-    /// <summary>Segments around a round shape that spans this many pixels from its centre.</summary>
-    public static int DetailFor(float pixels)
-    {
-        for (var i = 0; i < DetailSteps.Length; i++)
-        {
-            if (pixels <= DetailSteps[i].UpToPixels)
-            {
-                return DetailSteps[i].Slices;
-            }
-        }
-
-        return ProceduralMesh.FullSlices;
-    }
-
-    /// <summary>The radius of a sphere round everything a shape matrix can place (shapes fit the unit box).</summary>
-    public static float BoundingRadius(in Matrix4x4 shapeToWorld) => 0.5f * (
-        new Vector3(shapeToWorld.M11, shapeToWorld.M12, shapeToWorld.M13).Length()
-        + new Vector3(shapeToWorld.M21, shapeToWorld.M22, shapeToWorld.M23).Length()
-        + new Vector3(shapeToWorld.M31, shapeToWorld.M32, shapeToWorld.M33).Length());
 
     private void Gather(World world)
     {
@@ -279,19 +228,19 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         staticShapes.Clear();
-        staticBatch.Clear();
+        staticBatch.Mesh.Clear();
         foreach (var renderer in statics)
         {
             staticShapes.Add(StaticShape.Of(renderer));
         }
 
-        for (var pass = MeshBatch.Shading.Smooth; pass <= MeshBatch.Shading.Unlit; pass++)
+        for (var pass = MergedShading.Smooth; pass <= MergedShading.Unlit; pass++)
         {
             foreach (var shape in staticShapes)
             {
                 if (ShadingOf(shape.Shape, shape.Unlit) == pass)
                 {
-                    staticBatch.Add(shapes.Get(shape.Shape, shape.Size, ProceduralMesh.FullSlices), shape.World, shape.Color.ToXna(), pass);
+                    staticBatch.Mesh.Add(shapes.Get(shape.Shape, shape.Size, ProceduralMesh.FullSlices), shape.World, shape.Color, pass);
                 }
             }
         }
@@ -346,7 +295,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         else
         {
-            for (var pass = MeshBatch.Shading.Smooth; pass <= MeshBatch.Shading.Unlit; pass++)
+            for (var pass = MergedShading.Smooth; pass <= MergedShading.Unlit; pass++)
             {
                 foreach (var renderer in statics)
                 {
@@ -366,26 +315,26 @@ internal sealed class SceneRenderer : IDisposable
         {
             var world = renderer.ShapeToWorld;
             var centre = world.Translation;
-            var radius = BoundingRadius(world);
+            var radius = MeshDetail.BoundingRadius(world);
             if (!frustum.MayContain(centre, radius))
             {
                 culled++;
                 continue;
             }
 
-            var pixels = PixelRadius(radius, Vector3.Dot(centre - eye, forward), camera.FieldOfView, viewportHeight);
+            var pixels = MeshDetail.PixelRadius(radius, Vector3.Dot(centre - eye, forward), camera.FieldOfView, viewportHeight);
             var shading = ShadingOf(renderer.Shape, renderer.Unlit);
-            if (shading == MeshBatch.Shading.Smooth && pixels <= SmoothFromPixels)
+            if (shading == MergedShading.Smooth && pixels <= MeshDetail.SmoothFromPixels)
             {
-                shading = MeshBatch.Shading.Flat;
+                shading = MergedShading.Flat;
             }
 
-            visible.Add(new VisibleShape(shapes.Get(renderer.Shape, renderer.Size, DetailFor(pixels)), world, renderer.Color, shading));
+            visible.Add(new VisibleShape(shapes.Get(renderer.Shape, renderer.Size, MeshDetail.SlicesFor(pixels)), world, renderer.Color, shading));
         }
 
         drawn += visible.Count;
-        dynamicBatch.Clear();
-        for (var pass = MeshBatch.Shading.Smooth; pass <= MeshBatch.Shading.Unlit; pass++)
+        dynamicBatch.Mesh.Clear();
+        for (var pass = MergedShading.Smooth; pass <= MergedShading.Unlit; pass++)
         {
             foreach (var shape in visible)
             {
@@ -396,7 +345,7 @@ internal sealed class SceneRenderer : IDisposable
 
                 if (batched)
                 {
-                    dynamicBatch.Add(shape.Mesh, shape.World, shape.Color.ToXna(), pass);
+                    dynamicBatch.Mesh.Add(shape.Mesh, shape.World, shape.Color, pass);
                 }
                 else
                 {
@@ -430,19 +379,19 @@ internal sealed class SceneRenderer : IDisposable
         return (drawn, culled);
     }
 
-    private static MeshBatch.Shading ShadingOf(MeshShape shape, bool unlit) =>
-        unlit ? MeshBatch.Shading.Unlit
-        : shape is MeshShape.Box or MeshShape.Plane ? MeshBatch.Shading.Flat
-        : MeshBatch.Shading.Smooth;
+    private static MergedShading ShadingOf(MeshShape shape, bool unlit) =>
+        unlit ? MergedShading.Unlit
+        : shape is MeshShape.Box or MeshShape.Plane ? MergedShading.Flat
+        : MergedShading.Smooth;
 
-    private void DrawMesh(ShapeMesh shape, in Matrix4x4 world, Color color, MeshBatch.Shading shading)
+    private void DrawMesh(ProceduralMesh shape, in Matrix4x4 world, Color color, MergedShading shading)
     {
         var mesh = meshes.Get(shape);
         lit.World = world.ToXna();
         lit.DiffuseColor = color.Rgb();
         lit.Alpha = color.A;
-        lit.LightingEnabled = shading != MeshBatch.Shading.Unlit;
-        lit.PreferPerPixelLighting = shading == MeshBatch.Shading.Smooth;
+        lit.LightingEnabled = shading != MergedShading.Unlit;
+        lit.PreferPerPixelLighting = shading == MergedShading.Smooth;
         device.SetVertexBuffer(mesh.Vertices);
         device.Indices = mesh.Indices;
         foreach (var pass in lit.CurrentTechnique.Passes)
@@ -474,7 +423,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>A moving shape in view this frame, as it will be drawn.</summary>
-    private readonly record struct VisibleShape(ShapeMesh Mesh, Matrix4x4 World, Color Color, MeshBatch.Shading Shading);
+    private readonly record struct VisibleShape(ProceduralMesh Mesh, Matrix4x4 World, Color Color, MergedShading Shading);
 
     private sealed class FarthestFirst : IComparer<MeshRenderer>
     {

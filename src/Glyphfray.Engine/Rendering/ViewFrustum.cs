@@ -1,13 +1,13 @@
 using System.Numerics;
 
-namespace Glyphfray.Hosts.Desktop;
+namespace Glyphfray.Engine.Rendering;
 
 /// <summary>
 /// The six planes of a camera's view volume, read from its view and projection matrices (row
-/// vectors, depth 0 to 1 as <see cref="Engine.Rendering.Camera.ProjectionMatrix"/> makes it),
+/// vectors, depth 0 to 1 as <see cref="Camera.ProjectionMatrix"/> makes it),
 /// each facing inwards; what lies wholly outside one of them cannot be seen.
 /// </summary>
-internal readonly struct ViewFrustum
+public readonly struct ViewFrustum
 {
     private readonly Plane left;
     private readonly Plane right;
@@ -15,6 +15,10 @@ internal readonly struct ViewFrustum
     private readonly Plane top;
     private readonly Plane near;
     private readonly Plane far;
+
+    /// <summary>The view volume of a camera drawing on a screen of this size.</summary>
+    public static ViewFrustum Of(Camera camera, int screenWidth, int screenHeight) =>
+        new(camera.ViewMatrix * camera.ProjectionMatrix(screenWidth, screenHeight));
 
     public ViewFrustum(Matrix4x4 viewProjection)
     {
