@@ -105,6 +105,16 @@ public abstract class UIWidget : Rendering.IShowable
         }
     }
 
+    /// <summary>This widget and every one below it, in the order of <see cref="DescendantsAndSelf"/>, added to a list the caller keeps (what a per-frame walk uses: it allocates nothing).</summary>
+    public void CollectDescendantsAndSelf(List<UIWidget> into)
+    {
+        into.Add(this);
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].CollectDescendantsAndSelf(into);
+        }
+    }
+
     internal void AddChild(UIWidget child)
     {
         if (child.Parent is not null)

@@ -20,9 +20,36 @@ public sealed class AudioSetting
 
     public AudioSetting(string id) => this.id = id;
 
-    public string OnKey => KEY_VOLUME_ON_PREFIX + id;
+    // The sources' setters read the level every frame: the keys are made again only when the id changes.
+    private string? keysFor;
+    private string onKey = string.Empty;
+    private string levelKey = string.Empty;
 
-    public string LevelKey => KEY_VOLUME_LEVEL_PREFIX + id;
+    public string OnKey
+    {
+        get
+        {
+            Keys();
+            return onKey;
+        }
+    }
+
+    public string LevelKey
+    {
+        get
+        {
+            Keys();
+            return levelKey;
+        }
+    }
+
+    private void Keys()
+    {
+        if (!ReferenceEquals(keysFor, id))
+        {
+            (keysFor, onKey, levelKey) = (id, KEY_VOLUME_ON_PREFIX + id, KEY_VOLUME_LEVEL_PREFIX + id);
+        }
+    }
 
     public bool IsOn
     {

@@ -14,15 +14,24 @@ namespace Glyphfray.Game.Settings;
 public sealed class UIButtonSounds : Behaviour
 {
     private readonly HashSet<UIButton> listening = new(ReferenceEqualityComparer.Instance);
+
+    // Every frame walks every open screen: into a list kept for it, with the test made once.
+    private readonly List<UIWidget> widgets = new();
+    private readonly Predicate<UIButton> closed;
     private AudioSource? source;
+
+    public UIButtonSounds() => closed = b => b.Screen is not { IsOpen: true } && Unhook(b);
 
     protected override void Awake() => source = GetComponent<AudioSource>();
 
     protected override void Update()
     {
-        foreach (var screen in UIScreens.Of(World).Screens)
+        var screens = UIScreens.Of(World).Screens;
+        for (var s = 0; s < screens.Count; s++)
         {
-            foreach (var widget in screen.Widgets)
+            widgets.Clear();
+            screens[s].Root.CollectDescendantsAndSelf(widgets);
+            foreach (var widget in widgets)
             {
                 if (widget is UIButton button && listening.Add(button))
                 {
@@ -31,8 +40,10 @@ public sealed class UIButtonSounds : Behaviour
             }
         }
 
+        widgets.Clear();
+
         // Buttons of screens that closed are let go.
-        listening.RemoveWhere(b => b.Screen is not { IsOpen: true } && Unhook(b));
+        listening.RemoveWhere(closed);
     }
 
     protected override void OnDestroy()

@@ -137,7 +137,9 @@ internal sealed class DesktopAudioPlayer(World world) : AudioPlayer, IDisposable
 
     private Camera? Listener()
     {
-        foreach (var camera in world.FindObjectsOfType<Camera>())
+        // Every playing sound asks every frame: the search fills a list kept for it.
+        world.FindObjectsOfType(cameras);
+        foreach (var camera in cameras)
         {
             if (camera.IsActiveAndEnabled && camera.CompareTag(Camera.MainCameraTag))
             {
@@ -147,6 +149,8 @@ internal sealed class DesktopAudioPlayer(World world) : AudioPlayer, IDisposable
 
         return null;
     }
+
+    private readonly List<Camera> cameras = new();
 
     private sealed class Voice(DesktopAudioPlayer player, bool spatial) : AudioVoice
     {
