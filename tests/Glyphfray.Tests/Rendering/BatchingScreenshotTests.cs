@@ -42,7 +42,9 @@ public sealed partial class BatchingScreenshotTests
                 new[]
                 {
                     "-host", "-gameServerPort", port, "-gameOnlineScene", map, "-gameRule", rule, "-gameBotCount", "6",
-                    CameraSwitcher.ARG_CAMERA_MODE, "0", "-screenshot", prefix + ".png", "-screenshotFrame", "300", "-batchingCheck", prefix,
+                    CameraSwitcher.ARG_CAMERA_MODE, "0", "-screenshot", prefix + ".png",
+                    // Once the HUD shows the host's own fighter is in the match; the bots follow within the delay.
+                    "-screenshotWhenShown", "equippedWeapons[1]", "-screenshotDelay", "2", "-batchingCheck", prefix,
                 },
                 virtualDisplay: true, timeoutSeconds: 120);
             Assert.True(exitCode == 0 && File.Exists(merged) && File.Exists(separate), $"exit code {exitCode}. Output:\n{output}");
