@@ -71,9 +71,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>How many level shapes the merged level geometry holds, and how many moving shapes the last merged camera drew.</summary>
     public (int Level, int Moving) LastMerged => (staticBatch.Mesh.ShapeCount, dynamicBatch.Mesh.ShapeCount);
 
-    /// <summary>Shapes drawn and shapes left out as out of view in the last frame, over all cameras.</summary>
-    public (int Drawn, int Culled) LastFrameShapes { get; private set; }
-
     /// <summary>Moves the particles and trails on by this frame's time, then draws the frame.</summary>
     public void Draw(World world, int width, int height)
     {
@@ -98,7 +95,6 @@ internal sealed class SceneRenderer : IDisposable
             RefreshStaticBatch();
         }
 
-        var (drawn, culled) = (0, 0);
         foreach (var camera in cameras)
         {
             var viewport = PixelViewport(camera.Viewport, width, height);
@@ -120,13 +116,10 @@ internal sealed class SceneRenderer : IDisposable
                 effect.World = Xna.Matrix.Identity;
             }
 
-            var frame = DrawRenderers(camera, new ViewFrustum(view * projection), viewport.Height, batched);
-            drawn += frame.Drawn;
-            culled += frame.Culled;
+            DrawRenderers(camera, new ViewFrustum(view * projection), viewport.Height, batched);
             effects.Draw(camera, xnaView, xnaProjection);
         }
 
-        LastFrameShapes = (drawn, culled);
         device.Viewport = full;
     }
 
@@ -281,7 +274,7 @@ internal sealed class SceneRenderer : IDisposable
         device.DrawUserPrimitives(PrimitiveType.TriangleStrip, clearQuad, 0, 2);
     }
 
-    private (int Drawn, int Culled) DrawRenderers(Camera camera, ViewFrustum frustum, int viewportHeight, bool batched)
+    private void DrawRenderers(Camera camera, ViewFrustum frustum, int viewportHeight, bool batched)
     {
         device.BlendState = BlendState.Opaque;
         device.DepthStencilState = DepthStencilState.Default;
@@ -309,7 +302,6 @@ internal sealed class SceneRenderer : IDisposable
 
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
-        var (drawn, culled) = (statics.Count, 0);
         visible.Clear();
         foreach (var renderer in dynamics)
         {
@@ -318,7 +310,6 @@ internal sealed class SceneRenderer : IDisposable
             var radius = MeshDetail.BoundingRadius(world);
             if (!frustum.MayContain(centre, radius))
             {
-                culled++;
                 continue;
             }
 
@@ -332,7 +323,6 @@ internal sealed class SceneRenderer : IDisposable
             visible.Add(new VisibleShape(shapes.Get(renderer.Shape, renderer.Size, MeshDetail.SlicesFor(pixels)), world, renderer.Color, shading));
         }
 
-        drawn += visible.Count;
         dynamicBatch.Mesh.Clear();
         for (var pass = MergedShading.Smooth; pass <= MergedShading.Unlit; pass++)
         {
@@ -362,7 +352,7 @@ internal sealed class SceneRenderer : IDisposable
 
         if (transparent.Count == 0)
         {
-            return (drawn, culled);
+            return;
         }
 
         // See-through shapes go last, farthest first, testing depth without writing it.
@@ -373,10 +363,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var renderer in transparent)
         {
             DrawMesh(shapes.Get(renderer.Shape, renderer.Size, ProceduralMesh.FullSlices), renderer.ShapeToWorld, renderer.Color, ShadingOf(renderer.Shape, renderer.Unlit));
-            drawn++;
         }
-
-        return (drawn, culled);
     }
 
     private static MergedShading ShadingOf(MeshShape shape, bool unlit) =>
