@@ -84,6 +84,7 @@ public sealed class GameInstance : BaseNetworkGameInstance
 
         UpdateAvailableItems();
         ValidatePlayerSave();
+        MonetizationManager.PurchasedItemsChanged += UpdateAvailableItemsKeepingChoices;
     }
 
     protected override void OnDestroy()
@@ -91,6 +92,7 @@ public sealed class GameInstance : BaseNetworkGameInstance
         if (singleton.Value == this)
         {
             singleton.Value = null;
+            MonetizationManager.PurchasedItemsChanged -= UpdateAvailableItemsKeepingChoices;
         }
     }
 
@@ -139,6 +141,37 @@ public sealed class GameInstance : BaseNetworkGameInstance
                 AvailableWeapons.Add(weapon);
             }
         }
+    }
+
+    /// <summary>
+    /// Rebuilds the available lists after a purchase, keeping the saved choices on the items they
+    /// named. They are stored as positions in these lists, and a bought item takes its catalogue
+    /// place among them: without this, buying a body would quietly swap the player's chosen one.
+    /// </summary>
+    public void UpdateAvailableItemsKeepingChoices()
+    {
+        var head = GetAvailableHead(PlayerSave.GetHead())?.GetId();
+        var character = GetAvailableCharacter(PlayerSave.GetCharacter())?.GetId();
+        var weapons = new List<KeyValuePair<int, string?>>();
+        foreach (var (position, index) in PlayerSave.GetWeapons())
+        {
+            weapons.Add(new(position, index >= 0 && index < AvailableWeapons.Count ? AvailableWeapons[index].GetId() : null));
+        }
+
+        UpdateAvailableItems();
+        PlayerSave.SetHead(Math.Max(0, AvailableHeads.FindIndex(h => h.GetId() == head)));
+        PlayerSave.SetCharacter(Math.Max(0, AvailableCharacters.FindIndex(c => c.GetId() == character)));
+        var repaired = new OrderedDictionary<int, int>();
+        foreach (var (position, id) in weapons)
+        {
+            var index = AvailableWeapons.FindIndex(w => w.GetId() == id);
+            if (index >= 0)
+            {
+                repaired[position] = index;
+            }
+        }
+
+        PlayerSave.SetWeapons(repaired);
     }
 
     /// <summary>Brings the saved choices into line with the available lists.</summary>

@@ -1,3 +1,4 @@
+using Glyphfray.Engine.Ads;
 using Glyphfray.Engine.Content;
 
 namespace Glyphfray.Game.Economy;
@@ -10,5 +11,8 @@ internal static class EconomyComponents
         scenes.RegisterComponent(nameof(MonetizationManager), MonetizationManagerReader.Read);
         scenes.RegisterComponent<SettingsMonetizationSave>();
         scenes.RegisterComponent(nameof(AesSettingsMonetizationSave), AesSettingsMonetizationSaveReader.Read);
+        scenes.RegisterComponent(nameof(InterstitialIntegration), InterstitialIntegrationReader.Read);
+        scenes.RegisterComponent<ChartboostObject>();
+        scenes.RegisterComponent<AnalyticsIntegration>();
     }
 }

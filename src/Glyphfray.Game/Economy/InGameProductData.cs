@@ -72,6 +72,7 @@ public class InGameProductData : BaseProductData
         MonetizationManager.Save!.AddCurrency(price.id, -price.amount);
         // Recorded whether or not the product may be bought again: unlocking reads ownership alone.
         AddPurchasedItem();
+        MonetizationManager.OnPurchasedItemsChanged();
         callback?.Invoke(true, string.Empty);
     }
 

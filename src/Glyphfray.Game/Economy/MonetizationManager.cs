@@ -7,7 +7,7 @@ namespace Glyphfray.Game.Economy;
 /// and owned items, and survives every scene load.
 /// Life cycle: created (<see cref="Awake"/>): a second manager destroys its object at once and
 /// does nothing else; the first becomes <see cref="Singleton"/>, is kept across scene loads,
-/// registers <see cref="currencies"/> and then starts advertising. Destroyed: it stops being
+/// registers <see cref="currencies"/> and then the advertisement rewards. Destroyed: it stops being
 /// <see cref="Singleton"/>.
 /// </summary>
 public sealed partial class MonetizationManager : Behaviour
@@ -89,9 +89,6 @@ public sealed partial class MonetizationManager : Behaviour
         }
     }
 
-    /// <summary>
-    /// Starts the advertising networks and the rewards for watching advertisements; written with
-    /// the advertising code (with the manager's reward list), not part of the economy store.
-    /// </summary>
+    /// <summary>Registers the rewards for watching advertisements; written with the advertising code.</summary>
     partial void InitializeAdvertising();
 }

@@ -13,7 +13,7 @@ public enum StoreKind
 
 /// <summary>
 /// A world with the economy object of a shop: a manager with two currencies ("gold" starting at
-/// 500 G, "gem" at 0) and one store, entered for the test's lifetime.
+/// 500 G, "gem" at 0), the given advertisement rewards and one store, entered for the test's lifetime.
 /// </summary>
 public sealed class EconomyWorld : IDisposable
 {
@@ -23,7 +23,7 @@ public sealed class EconomyWorld : IDisposable
 
     private readonly World.Scope scope;
 
-    public EconomyWorld(StoreKind kind = StoreKind.Plain, ISettingsStore? settings = null, string? salt = null, bool withManager = true)
+    public EconomyWorld(StoreKind kind = StoreKind.Plain, ISettingsStore? settings = null, string? salt = null, bool withManager = true, AdsReward[]? rewards = null)
     {
         Log = new MemoryLogSink();
         Settings = settings ?? SettingsStore.InMemory();
@@ -50,6 +50,7 @@ public sealed class EconomyWorld : IDisposable
                 new InGameCurrencySetting { id = Gold, startAmount = GoldStart, name = "Gold", symbol = "G" },
                 new InGameCurrencySetting { id = Gem, startAmount = 0, name = "Gem", symbol = "💎" },
             },
+            adsRewards = rewards ?? Array.Empty<AdsReward>(),
         });
         Store = AddStore(kind);
     }
