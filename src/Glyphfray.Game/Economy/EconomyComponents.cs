@@ -14,5 +14,6 @@ internal static class EconomyComponents
         scenes.RegisterComponent(nameof(InterstitialIntegration), InterstitialIntegrationReader.Read);
         scenes.RegisterComponent<ChartboostObject>();
         scenes.RegisterComponent<AnalyticsIntegration>();
+        scenes.RegisterComponent<Review>();
     }
 }
