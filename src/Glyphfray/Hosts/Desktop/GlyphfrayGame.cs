@@ -36,6 +36,7 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
     private ScreenShapeRenderer? shapes;
     private FrameBenchmark? benchmark;
     private MyraUI? ui;
+    private ModelPictureRenderer? pictures;
     private Screenshot? screenshot;
     private IDisposable? drawStage;
     private int frames;
@@ -94,6 +95,8 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         InputSystem.Of(w).Source = devices;
         // The input layer's pointer counts up from the bottom of the window, Myra's down from the top.
         InputSystem.Of(w).PointerOverInterface = p => ui.ControlAt(new System.Numerics.Vector2(p.X, GraphicsDevice.PresentationParameters.BackBufferHeight - p.Y));
+        pictures = new ModelPictureRenderer(GraphicsDevice);
+        w.SetService<IModelPictureRenderer>(pictures);
         if (options.ScreenshotPath is { } path)
         {
             screenshot = new Screenshot(path, Math.Max(1, options.ScreenshotFrame), options.ScreenshotWhenShown, options.ScreenshotDelay);
@@ -253,6 +256,7 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
             }
 
             ui?.Dispose();
+            pictures?.Dispose();
             scene?.Dispose();
             labels?.Dispose();
             shapes?.Dispose();
