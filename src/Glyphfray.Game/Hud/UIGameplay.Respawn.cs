@@ -40,7 +40,7 @@ public sealed partial class UIGameplay
 
     /// <summary>
     /// Raised when the HUD asks for an interstitial advertisement (a second after the respawn
-    /// screen opens); the advertising layer decides whether one shows.
+    /// screen opens), just before it asks the advertising rules.
     /// </summary>
     public static event Action? InterstitialRequested
     {
@@ -146,8 +146,12 @@ public sealed partial class UIGameplay
         }
     }
 
-    /// <summary>Asks for an interstitial advertisement.</summary>
-    public void ShowAd() => interstitialRequested.Value?.Invoke();
+    /// <summary>Asks for an interstitial advertisement; the advertising rules decide whether one shows.</summary>
+    public void ShowAd()
+    {
+        interstitialRequested.Value?.Invoke();
+        Economy.InterstitialIntegration.ShowInterstial();
+    }
 
     /// <summary>Asks the server to respawn the fighter (it waits out the respawn time) and brings the main groups back.</summary>
     public void Respawn()
