@@ -128,6 +128,12 @@ public sealed class CommandLineLauncher : Behaviour
         }
     }
 
+    /// <summary>Whether the command line starts play at once (hosting, joining, or a dedicated server) rather than at the menu.</summary>
+    public static bool LaunchesPlay(string[]? args) =>
+        BaseNetworkGameInstance.IsArgsProvided(args, ARG_HOST)
+        || BaseNetworkGameInstance.IsArgsProvided(args, ARG_CONNECT)
+        || BaseNetworkGameInstance.IsArgsProvided(args, BaseNetworkGameInstance.ARG_SERVER_START);
+
     /// <summary>"HOST:PORT" with a port from 1 to 65535.</summary>
     public static bool TryParseAddress(string text, out string host, out int port)
     {

@@ -18,9 +18,16 @@ public static class GameScreens
         flow.Register<GameTextsEffects>(GameTextsEffects.LayoutName);
         flow.Register<NotificationUI>(NotificationUI.LayoutName, UIScreenLayer.Dialog);
         flow.Register<UIAlertDialog>(UIAlertDialog.LayoutName, UIScreenLayer.Dialog);
+        flow.Register<Economy.UIAdOverlay>(Economy.UIAdOverlay.LayoutName, UIScreenLayer.Dialog);
+        flow.Register<Economy.UIReviewPrompt>(Economy.UIReviewPrompt.LayoutName, UIScreenLayer.Dialog);
+        flow.Register<Settings.UILinkDialog>(Settings.UILinkDialog.LayoutName, UIScreenLayer.Dialog);
+        flow.Register<Settings.PrivacyPolicy>(Settings.PrivacyPolicy.LayoutName, UIScreenLayer.Dialog);
     }
 
-    /// <summary>Registers and checks the screens, and gives the world the window's alert unless it has one.</summary>
+    /// <summary>
+    /// Registers and checks the screens, and gives the world the window's alert and outside
+    /// services (advertising, links, review prompt, analytics) unless it has them.
+    /// </summary>
     /// <exception cref="UILayoutException">A layout does not fit its presenter.</exception>
     public static void Install(Engine.Core.World world)
     {
@@ -30,6 +37,8 @@ public static class GameScreens
         {
             world.SetService<IAlertService>(new ScreenAlertService(world));
         }
+
+        Economy.OutsideServices.Install(world);
 
         flow.CheckAll();
     }

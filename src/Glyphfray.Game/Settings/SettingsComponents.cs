@@ -11,5 +11,6 @@ internal static class SettingsComponents
         scenes.RegisterComponent(nameof(AudioManager), AudioManagerReader.Read);
         scenes.RegisterComponent(nameof(AudioSourceSetter), AudioSourceSetterReader.Read);
         scenes.RegisterComponent<UIButtonSounds>();
+        scenes.RegisterComponent(nameof(PrivacyPolicy), PrivacyPolicyReader.Read);
     }
 }

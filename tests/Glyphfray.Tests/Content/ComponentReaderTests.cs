@@ -23,6 +23,9 @@ public sealed class ComponentReaderTests
         [typeof(Glyphfray.Game.Settings.UISettings)] = "opened by name from the menu and the match",
         [typeof(Glyphfray.Game.Settings.AudioSlider)] = "the settings screen makes one per channel slider",
         [typeof(Glyphfray.Game.Settings.AudioToggle)] = "the settings screen makes one per channel switch",
+        [typeof(Glyphfray.Game.Economy.UIAdOverlay)] = "the window's advertising backend opens it",
+        [typeof(Glyphfray.Game.Economy.UIReviewPrompt)] = "the window's review service opens it",
+        [typeof(Glyphfray.Game.Settings.UILinkDialog)] = "the window's link opener opens it",
     };
 
     private static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
