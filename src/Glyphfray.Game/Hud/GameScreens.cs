@@ -22,6 +22,7 @@ public static class GameScreens
         flow.Register<Economy.UIReviewPrompt>(Economy.UIReviewPrompt.LayoutName, UIScreenLayer.Dialog);
         flow.Register<Settings.UILinkDialog>(Settings.UILinkDialog.LayoutName, UIScreenLayer.Dialog);
         flow.Register<Settings.PrivacyPolicy>(Settings.PrivacyPolicy.LayoutName, UIScreenLayer.Dialog);
+        flow.Register<Economy.UIShop>(Economy.UIShop.LayoutName, UIScreenLayer.Dialog);
     }
 
     /// <summary>

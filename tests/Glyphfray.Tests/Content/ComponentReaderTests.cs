@@ -26,6 +26,7 @@ public sealed class ComponentReaderTests
         [typeof(Glyphfray.Game.Economy.UIAdOverlay)] = "the window's advertising backend opens it",
         [typeof(Glyphfray.Game.Economy.UIReviewPrompt)] = "the window's review service opens it",
         [typeof(Glyphfray.Game.Settings.UILinkDialog)] = "the window's link opener opens it",
+        [typeof(Glyphfray.Game.Economy.UIShop)] = "the main menu opens it",
     };
 
     private static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
