@@ -15,5 +15,6 @@ internal static class EconomyComponents
         scenes.RegisterComponent<ChartboostObject>();
         scenes.RegisterComponent<AnalyticsIntegration>();
         scenes.RegisterComponent<Review>();
+        scenes.RegisterComponent(nameof(UIShopBar), UIShopBarReader.Read);
     }
 }

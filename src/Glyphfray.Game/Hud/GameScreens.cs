@@ -23,6 +23,7 @@ public static class GameScreens
         flow.Register<Settings.UILinkDialog>(Settings.UILinkDialog.LayoutName, UIScreenLayer.Dialog);
         flow.Register<Settings.PrivacyPolicy>(Settings.PrivacyPolicy.LayoutName, UIScreenLayer.Dialog);
         flow.Register<Economy.UIShop>(Economy.UIShop.LayoutName, UIScreenLayer.Dialog);
+        flow.Register<Economy.UIShopBar>(Economy.UIShopBar.LayoutName);
     }
 
     /// <summary>
