@@ -52,14 +52,7 @@ public abstract class BaseNetworkGameInstance : Behaviour
             Log.Warning(problem);
         }
 
-        if (Application.HasGraphicsDevice && !IsArgsProvided(args, ARG_SERVER_START))
-        {
-            return;
-        }
-
-        // A headless process told to join a server, or to play through its menu, is a client, not a dedicated server.
-        if (!IsArgsProvided(args, ARG_SERVER_START)
-            && (IsArgsProvided(args, CommandLineLauncher.ARG_CONNECT) || IsArgsProvided(args, Menus.MenuScript.ARG_MENU_SCRIPT)))
+        if (!IsDedicatedServer(Application.HasGraphicsDevice, args))
         {
             return;
         }
@@ -68,6 +61,22 @@ public abstract class BaseNetworkGameInstance : Behaviour
         Application.TargetFrameRate = SERVER_FRAME_RATE;
         Log.Info("Running as server in batch mode");
         StartDedicatedServer(args);
+    }
+
+    /// <summary>
+    /// Whether a process becomes a dedicated server: when told so, or when it has no graphics
+    /// device, unless it is a headless client (told to join a server, or to play through its menu).
+    /// </summary>
+    public static bool IsDedicatedServer(bool hasGraphicsDevice, string[]? args)
+    {
+        if (IsArgsProvided(args, ARG_SERVER_START))
+        {
+            return true;
+        }
+
+        return !hasGraphicsDevice
+            && !IsArgsProvided(args, CommandLineLauncher.ARG_CONNECT)
+            && !IsArgsProvided(args, Menus.MenuScript.ARG_MENU_SCRIPT);
     }
 
     /// <summary>
@@ -110,7 +119,7 @@ public abstract class BaseNetworkGameInstance : Behaviour
 
         if (!string.IsNullOrEmpty(manager.onlineScene) && !World.Scenes.IsRegistered(manager.onlineScene))
         {
-            var known = World.Scenes.Names.Where(n => n != manager.offlineScene).Order(StringComparer.Ordinal);
+            var known = World.Scenes.Names.Where(n => n != manager.offlineScene && n != GameBoot.StartScene).Order(StringComparer.Ordinal);
             Log.Error($"The match scene '{manager.onlineScene}' does not exist. Known scenes: {string.Join(", ", known)}.");
             Application.Quit(ExitCodes.CannotServe);
             return;

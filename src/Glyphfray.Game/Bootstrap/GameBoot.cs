@@ -10,7 +10,7 @@ namespace Glyphfray.Game.Bootstrap;
 /// </summary>
 public static class GameBoot
 {
-    public const string StartScene = "MainMenu";
+    public const string StartScene = "Privacy";
 
     /// <summary>Friction of floors (not walls): fighters without input come to a stop instead of gliding.</summary>
     public const float GroundFriction = 0.6f;

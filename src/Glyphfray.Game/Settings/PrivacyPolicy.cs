@@ -13,8 +13,9 @@ namespace Glyphfray.Game.Settings;
 /// privacy panel: the partners' privacy pages, the tracking opt-out (on again at every launch) and
 /// the withdrawal, which revokes the agreement and closes the game.
 /// A process started to play straight from the command line (a dedicated server, -host,
-/// -connect) or without a screen never shows the agreement and never leaves the scene it is in:
-/// nobody is there to answer, and the match it was started for must not be replaced by the menu.
+/// -connect) never shows the agreement and never leaves the scene it is in: nobody is there to
+/// answer, and the match it was started for must not be replaced by the menu. A headless process
+/// that plays the menu goes on to it without being asked (and without any network running).
 /// Life cycle: created (<see cref="OnOpened"/>: analytics off until the agreement exists, on once
 /// it does), started (<see cref="OnStarted"/>).
 /// </summary>
@@ -153,23 +154,30 @@ public sealed class PrivacyPolicy : UIPresenter
         instance.Value = this;
         SetShown(_startPolicy, false);
         var scene = World.Scenes.ActiveSceneName;
-        if (IsPlayerAtTheMenu())
+        var playsAtOnce = PlaysAtOnce();
+        if (AgreedStartPolicy)
         {
-            if (AgreedStartPolicy)
+            if (scene == PrivacyScene)
             {
-                if (scene == PrivacyScene)
+                if (!playsAtOnce)
                 {
-                    World.Scenes.LoadScene(MainMenuScene);
-                }
-                else
-                {
-                    ActivateAdvertising();
+                    GoToMenu();
                 }
             }
             else
             {
-                OpenStartPolicy();
+                ActivateAdvertising();
             }
+        }
+        else if (World.Process.HasGraphicsDevice && !playsAtOnce)
+        {
+            OpenStartPolicy();
+        }
+        else if (scene == PrivacyScene && !playsAtOnce)
+        {
+            // A headless player of the menu: nobody to ask, and nobody would ever see an
+            // advertisement. It goes on without an agreement, so no network runs.
+            GoToMenu();
         }
 
         SetShown(_UI, false);
@@ -179,7 +187,7 @@ public sealed class PrivacyPolicy : UIPresenter
         _fadeOptOut2021?.Hide();
         SetShown(_textGoodbye2021, false);
         // Over the agreement the banner would only be in the way.
-        SetShown(_UIBanner, scene != PrivacyScene && IsPlayerAtTheMenu());
+        SetShown(_UIBanner, scene != PrivacyScene && World.Process.HasGraphicsDevice);
 
         OptOut = true;
         SetTracking(false);
@@ -245,7 +253,7 @@ public sealed class PrivacyPolicy : UIPresenter
         RefreshOptOutToggle();
         if (World.Scenes.ActiveSceneName == PrivacyScene)
         {
-            World.Scenes.LoadScene(MainMenuScene);
+            GoToMenu();
         }
 
         SetShown(_startPolicy, false);
@@ -434,9 +442,27 @@ public sealed class PrivacyPolicy : UIPresenter
 
     public void OnButtonOptOutQuit() => Application.Quit();
 
-    /// <summary>A player is there at a screen, not a process started to play at once.</summary>
-    private bool IsPlayerAtTheMenu() =>
-        World.Process.HasGraphicsDevice && !Bootstrap.CommandLineLauncher.LaunchesPlay(World.Process.CommandLineArgs);
+    /// <summary>
+    /// On to the menu, unless play has begun already (a client or server started before this
+    /// scene's first frame, or another scene on its way): the match must not be replaced by the menu.
+    /// </summary>
+    private void GoToMenu()
+    {
+        if (World.Scenes.IsLoadPending || Engine.Networking.NetworkManager.Singleton is { IsNetworkActive: true })
+        {
+            return;
+        }
+
+        World.Scenes.LoadScene(MainMenuScene);
+    }
+
+    /// <summary>The process was started to play at once (hosting, joining, a dedicated server), not at the menu.</summary>
+    private bool PlaysAtOnce()
+    {
+        var args = World.Process.CommandLineArgs;
+        return Bootstrap.CommandLineLauncher.LaunchesPlay(args)
+            || Bootstrap.BaseNetworkGameInstance.IsDedicatedServer(World.Process.HasGraphicsDevice, args);
+    }
 
     private static void Store(string key, bool value)
     {

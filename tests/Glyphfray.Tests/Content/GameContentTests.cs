@@ -20,7 +20,17 @@ public sealed class GameContentTests
         world.Step(0.02);
         using var _ = world.Enter();
 
+        // A first launch: the start-up scene asks for the privacy agreement, and accepting it leads to the menu.
         Assert.Equal(GameBoot.StartScene, world.Scenes.ActiveSceneName);
+        var privacy = Assert.Single(Glyphfray.Engine.UI.UIScreens.Of(world).Screens);
+        Assert.Equal(Glyphfray.Game.Settings.PrivacyPolicy.LayoutName, privacy.Name);
+        Assert.True(privacy.Find("_startPolicy")!.Visible);
+        Assert.True(privacy.Get<Glyphfray.Engine.UI.UIToggle>("_startPolicyToggle").UserSet(true));
+        Assert.True(privacy.Get<Glyphfray.Engine.UI.UIButton>("_acceptStartPolicyButton").Click());
+        world.Step(0.02);
+        world.Step(0.02);
+        Assert.Equal("MainMenu", world.Scenes.ActiveSceneName);
+
         var instance = GameInstance.Singleton!;
         Assert.NotNull(instance);
         Assert.True(GameInstance.Characters.Count >= 4);
@@ -43,13 +53,14 @@ public sealed class GameContentTests
         }
 
         // The main menu opens with the scene and shows the running version, its dialogs and
-        // overlays hidden; the notification window waits, hidden, above it.
+        // overlays hidden; the notification window waits, hidden, above it, with the privacy
+        // panel and the shop's strip.
         var screens = Glyphfray.Engine.UI.UIScreens.Of(world).Screens;
-        Assert.Equal(new[] { "MainMenu", "Notification" }, screens.Select(s => s.Name));
+        Assert.Equal(new[] { "MainMenu", "ShopBar", "Notification", "Privacy" }, screens.Select(s => s.Name));
         Assert.Equal("v" + world.Process.Version, screens[0].Get<Glyphfray.Engine.UI.UILabel>("textVersion").Text);
         Assert.All(new[] { "UILoading", "UINoInternet", "lanNetworkingDialog", "lanGameCreateDialog", "enterNetworkAddressDialog" },
             id => Assert.False(screens[0].Find(id)!.Visible, id));
-        Assert.False(screens[1].Find("_window")!.Visible);
+        Assert.False(screens[2].Find("_window")!.Visible);
 
         Assert.Empty(log.Messages(LogLevel.Error));
         Assert.Empty(log.Messages(LogLevel.Warning));

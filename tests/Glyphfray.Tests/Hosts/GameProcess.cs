@@ -49,8 +49,12 @@ public sealed class GameProcess : IDisposable
         }
     }
 
-    /// <summary>Starts the game with args; environment changes with a null value unset the variable.</summary>
-    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, bool virtualDisplay = false)
+    /// <summary>
+    /// Starts the game with args; environment changes with a null value unset the variable. It
+    /// plays a returning player who agreed to the privacy policy before, unless firstLaunch.
+    /// </summary>
+    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, bool virtualDisplay = false,
+        bool firstLaunch = false)
     {
         var dll = FindGameDll();
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
@@ -84,6 +88,14 @@ public sealed class GameProcess : IDisposable
         var configDir = Directory.CreateTempSubdirectory("glyphfray-test-config-").FullName;
         info.ArgumentList.Add("-configDir");
         info.ArgumentList.Add(configDir);
+        if (!firstLaunch)
+        {
+            var settings = new Glyphfray.Engine.Storage.SettingsStore(
+                Path.Combine(configDir, Glyphfray.Engine.Storage.SettingsLocation.FileName), new Glyphfray.Engine.Core.Logger());
+            settings.SetInt(Glyphfray.Game.Settings.PrivacyPolicy.AGREED_START_POLICY, 1);
+            settings.Save();
+        }
+
         foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null)
@@ -108,9 +120,9 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>Runs to the end; a process still running after timeout is killed and the test fails.</summary>
     public static (int ExitCode, string Output) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
-        bool virtualDisplay = false, int timeoutSeconds = 60)
+        bool virtualDisplay = false, int timeoutSeconds = 60, bool firstLaunch = false)
     {
-        using var game = Start(args, environment, virtualDisplay);
+        using var game = Start(args, environment, virtualDisplay, firstLaunch);
         var exitCode = game.WaitForExit(timeoutSeconds);
         return (exitCode, game.Output);
     }

@@ -15,6 +15,8 @@ internal static class MenuRig
             peer.Do(setUp);
         }
 
+        // The start-up scene hands over to the menu at the end of the first frame; the menu starts in the next.
+        rig.Step();
         rig.Step();
         return peer;
     }

@@ -90,7 +90,7 @@ public sealed class PrivacyPolicyTests
     [InlineData(new[] { "-connect", "127.0.0.1:7777" }, true)]
     [InlineData(new[] { "-gameServerStart" }, true)]
     [InlineData(new string[0], false)]
-    public void A_process_started_to_play_or_without_a_screen_neither_asks_nor_leaves_its_scene(string[] args, bool window)
+    public void A_process_started_to_play_or_as_a_dedicated_server_neither_asks_nor_leaves_its_scene(string[] args, bool window)
     {
         using var launch = new PrivacyLaunch(settings, args, window);
         launch.Step(3);
@@ -98,6 +98,18 @@ public sealed class PrivacyPolicyTests
         Assert.Equal(PrivacyPolicy.PrivacyScene, launch.Scene);
         Assert.False(launch.Shows("_startPolicy"));
         Assert.False(launch.AdsObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_headless_player_of_the_menu_goes_on_to_it_unasked_and_with_no_network_running()
+    {
+        using var launch = new PrivacyLaunch(settings, new[] { "-menuScript", "lan" }, window: false);
+        launch.Step(3);
+
+        Assert.Equal(PrivacyPolicy.MainMenuScene, launch.Scene);
+        Assert.False(PrivacyPolicy.AgreedStartPolicy);
+        Assert.False(launch.AdsObject.ActiveSelf);
+        Assert.False(launch.Shows("_startPolicy") || launch.Shows("_UIBanner"));
     }
 
     [Fact]

@@ -37,7 +37,10 @@ public class DesktopScreenshotTests
             Assert.Equal((Width, Height), (image.Width, image.Height));
 
             using var test = new TestWorld(hasGraphicsDevice: true);
+            // As the game process (a returning player): the start-up scene hands over to the menu, which starts next frame.
+            test.World.Settings.SetInt(Glyphfray.Game.Settings.PrivacyPolicy.AGREED_START_POLICY, 1);
             GameBoot.Start(test.World);
+            test.Step();
             test.Step();
             var menu = Component.FindObjectOfType<UIMainMenu>()!;
             var figure = menu.characterModel!.GetComponentsInChildren<MeshRenderer>();

@@ -13,7 +13,8 @@ namespace Glyphfray.Tests.Support;
 /// <summary>
 /// Whole games in one process: each peer is a world that loads the shipped content and its start
 /// scene, linked to the others by an in-memory network (and in-memory LAN discovery), stepped in
-/// turn on manual clocks.
+/// turn on manual clocks. Peers are returning players who agreed to the privacy policy before,
+/// so the start scene hands over to the main menu at once.
 /// </summary>
 public sealed class GameRig : IDisposable
 {
@@ -31,6 +32,9 @@ public sealed class GameRig : IDisposable
     }
 
     public bool Udp { get; }
+
+    /// <summary>Peers start as on the game's first launch, with no privacy agreement yet (default: agreed before).</summary>
+    public bool FirstLaunch { get; init; }
 
     /// <summary>The game port every peer uses: the manager's default in memory, a free one over UDP.</summary>
     public int Port { get; } = 7770;
@@ -121,6 +125,12 @@ public sealed class GameRig : IDisposable
                 .UseSeed(1000 + index)
                 .LogTo(Log)
                 .Configure(w => InputSystem.Of(w).Source = Input);
+            if (!rig.FirstLaunch)
+            {
+                // A returning player: the privacy agreement of an earlier launch passes it to the menu.
+                builder.Configure(w => w.Settings.SetInt(Glyphfray.Game.Settings.PrivacyPolicy.AGREED_START_POLICY, 1));
+            }
+
             if (rig.Udp)
             {
                 // Real sockets for the game only: LAN announcements stay on the rig's own network.

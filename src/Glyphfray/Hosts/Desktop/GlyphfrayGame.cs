@@ -69,7 +69,8 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         world = HostWorld.Create(options, hasGraphicsDevice: true, configure: Attach);
         if (options.PreviewLayout is { } preview)
         {
-            UIScreens.Of(world).Open(UILayout.Load(Path.GetFullPath(preview), world.ContentRoot));
+            // Above the game's own screens, also those the menu opens once the start-up scene hands over.
+            UIScreens.Of(world).Open(UILayout.Load(Path.GetFullPath(preview), world.ContentRoot), UIScreenLayer.Dialog, modalWhen: null);
         }
     }
 
