@@ -15,11 +15,12 @@ namespace Glyphfray.Game.Menus;
 /// screen's button), <c>quickhost</c>, <c>join</c> or <c>join:PORT</c> (the first listed match,
 /// or the one on that port), <c>online</c>, <c>address:HOST:PORT</c> (typed into the address
 /// dialog, then connect), <c>settings</c>, <c>port:N</c> (the port this process hosts on),
-/// <c>wait:S</c>. A step that cannot be done in <see cref="StepTimeout"/> seconds ends the script
-/// with an error line.
+/// <c>wait:S</c>, and those of the privacy agreement, the shop and advertising
+/// (<see cref="TryEconomy"/>). A step that cannot be done in <see cref="StepTimeout"/> seconds
+/// ends the script with an error line.
 /// Life cycle: started (runs the steps as a routine); survives scene loads.
 /// </summary>
-public sealed class MenuScript : Behaviour
+public sealed partial class MenuScript : Behaviour
 {
     public const string ARG_MENU_SCRIPT = "-menuScript";
 
@@ -48,7 +49,7 @@ public sealed class MenuScript : Behaviour
             while (!done)
             {
                 var menu = FindObjectOfType<UIMainMenu>();
-                done = menu is { Screen: not null } && Try(menu, verb, argument);
+                done = TryEconomy(verb, argument) ?? (menu is { Screen: not null } && Try(menu, verb, argument));
                 if (done)
                 {
                     break;

@@ -87,6 +87,7 @@ public sealed class UIMainMenu : UIPresenter, IMatchStarter
     public WeaponData? weaponData;
 
     private NetworkManager? watched;
+    private CharacterData? shownCharacter;
 
     public int MaxCharacter => GameInstance.AvailableCharacters.Count - 1;
 
@@ -162,6 +163,8 @@ public sealed class UIMainMenu : UIPresenter, IMatchStarter
             list.equipPosition = position;
             list.Show();
         }
+
+        Economy.MonetizationManager.PurchasedItemsChanged += OnPurchasedItemsChanged;
     }
 
     protected override void OnStarted()
@@ -194,6 +197,7 @@ public sealed class UIMainMenu : UIPresenter, IMatchStarter
 
     protected override void OnClosed()
     {
+        Economy.MonetizationManager.PurchasedItemsChanged -= OnPurchasedItemsChanged;
         Unwatch();
         lanNetworkingDialog?.Detach();
     }
@@ -284,6 +288,29 @@ public sealed class UIMainMenu : UIPresenter, IMatchStarter
 
     public void OnClickQuit() => Application.Quit();
 
+    /// <summary>
+    /// Something was bought or won, and the available lists hold more now: the weapon lists are
+    /// built again, and the body and head shown stay the ones shown, though their places in the
+    /// lists may have moved.
+    /// </summary>
+    private void OnPurchasedItemsChanged()
+    {
+        if (shownCharacter is not null && GameInstance.AvailableCharacters.IndexOf(shownCharacter) is var body and >= 0)
+        {
+            selectCharacter = body;
+        }
+
+        if (headData is not null && GameInstance.AvailableHeads.IndexOf(headData) is var head and >= 0)
+        {
+            selectHead = head;
+        }
+
+        foreach (var list in weaponLists)
+        {
+            list.SetupList();
+        }
+    }
+
     /// <summary>Rebuilds the game instance's available lists (for the scene's controls; nothing calls it).</summary>
     public void UpdateAvailableItems() => GameInstance.Singleton?.UpdateAvailableItems();
 
@@ -353,6 +380,7 @@ public sealed class UIMainMenu : UIPresenter, IMatchStarter
 
         characterModel = null;
         var data = GameInstance.AvailableCharacters.Count == 0 ? null : GameInstance.GetAvailableCharacter(selectCharacter);
+        shownCharacter = data;
         if (data?.modelObject is null || characterModelTransform is null)
         {
             return;
