@@ -46,10 +46,10 @@ public class AesSettingsMonetizationSave : BaseMonetizationSave
         if (text is not null
             && int.TryParse(UpToZeroFill(text), NumberStyles.Integer, CultureInfo.InvariantCulture, out var amount))
         {
-            return amount;
+            return NotNegative(Tag, name, amount);
         }
 
-        World.Logger.Warning($"[{Tag}] The stored balance of \"{name}\" {problem ?? "is not a whole number"}; reading it as 0.");
+        WarnOnce(name, value, $"[{Tag}] The stored balance of \"{name}\" {problem ?? "is not a whole number"}; reading it as 0.");
         return 0;
     }
 
@@ -77,7 +77,7 @@ public class AesSettingsMonetizationSave : BaseMonetizationSave
             json = TryDecrypt(value, iv, out var problem) ?? string.Empty;
             if (problem is not null)
             {
-                World.Logger.Warning($"[{Tag}] The stored list of owned items {problem}; reading it as empty.");
+                WarnOnce("items", value, $"[{Tag}] The stored list of owned items {problem}; reading it as empty.");
                 json = "{}";
             }
         }

@@ -14,6 +14,7 @@ namespace Glyphfray.Game.Economy;
 /// are virtual, written once here over those four.
 /// Currency operations accept only ids registered in <see cref="MonetizationManager.Currencies"/>:
 /// for any other id reads give 0, writes do nothing and <see cref="AddCurrency"/> answers false.
+/// A stored balance below zero (only a hand edit makes one) reads as 0, with a warning.
 /// </summary>
 public abstract partial class BaseMonetizationSave : Behaviour
 {
@@ -61,6 +62,33 @@ public abstract partial class BaseMonetizationSave : Behaviour
         SetPurchasedItems(items);
     }
 
+    private readonly HashSet<(string Key, string Stored)> warned = new();
+
+    /// <summary>
+    /// A warning about a stored value, given once for as long as the value stays the same:
+    /// balance labels read the store every frame, and a damaged value must not flood the log.
+    /// </summary>
+    protected void WarnOnce(string key, string stored, string message)
+    {
+        if (warned.Add((key, stored)))
+        {
+            World.Logger.Warning(message);
+        }
+    }
+
+    /// <summary>A balance read from the store: one below zero (edited by hand) counts as 0, with a warning.</summary>
+    protected int NotNegative(string tag, string name, int amount)
+    {
+        if (amount >= 0)
+        {
+            return amount;
+        }
+
+        WarnOnce(name, amount.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            $"[{tag}] The stored balance of \"{name}\" is below zero ({amount}); reading it as 0.");
+        return 0;
+    }
+
     protected bool IsRegistered(string? name) => TryGetCurrency(name, out _);
 
     protected bool TryGetCurrency(string? name, out InGameCurrencySetting currency)
@@ -90,7 +118,7 @@ public abstract partial class BaseMonetizationSave : Behaviour
         }
         catch (System.Text.Json.JsonException)
         {
-            World.Logger.Warning($"[{tag}] The stored list of owned items is damaged; reading it as empty.");
+            WarnOnce("items", json, $"[{tag}] The stored list of owned items is damaged; reading it as empty.");
             return new PurchasedItems();
         }
     }

@@ -79,6 +79,31 @@ public sealed partial class MonetizationManager : Behaviour
         }
 
         InitializeAdvertising();
+        WarnAboutUnknownOwnedItems();
+    }
+
+    /// <summary>
+    /// Owned ids that name no product of this game (a store edited by hand, or written by another
+    /// version) are kept, and own nothing here: said once, when the game starts.
+    /// </summary>
+    private void WarnAboutUnknownOwnedItems()
+    {
+        var assets = World.GetService<Engine.Content.AssetDatabase>();
+        if (assets is null || Save is not { } store)
+        {
+            return;
+        }
+
+        var known = assets.All<InGameProductData>().Select(p => p.GetId())
+            .Concat(assets.All<Bootstrap.CharacterData>().Select(p => p.GetId()))
+            .Concat(assets.All<Bootstrap.HeadData>().Select(p => p.GetId()))
+            .Concat(assets.All<Bootstrap.WeaponData>().Select(p => p.GetId()))
+            .ToHashSet(StringComparer.Ordinal);
+        var unknown = (store.GetPurchasedItems().itemNames ?? new List<string>()).Where(id => !known.Contains(id)).ToArray();
+        if (unknown.Length > 0)
+        {
+            Log.Warning($"The store lists owned items this game does not sell, which are ignored: {string.Join(", ", unknown.Select(id => $"\"{id}\""))}.");
+        }
     }
 
     protected override void OnDestroy()

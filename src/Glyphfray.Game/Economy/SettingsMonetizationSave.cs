@@ -19,7 +19,7 @@ public class SettingsMonetizationSave : BaseMonetizationSave
             return 0;
         }
 
-        return World.Settings.GetInt(CurrencyKeyPrefix + name, currency.startAmount);
+        return NotNegative(Tag, name, World.Settings.GetInt(CurrencyKeyPrefix + name, currency.startAmount));
     }
 
     public override void SetCurrency(string name, int amount)

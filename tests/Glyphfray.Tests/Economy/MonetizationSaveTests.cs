@@ -34,9 +34,9 @@ public sealed class MonetizationSaveTests
             data.Add(kind, 500, -500, true, 0); // spend everything
             data.Add(kind, 0, -1, false, 0); // one unit more is refused
             data.Add(kind, 0, 250, true, 250);
-            data.Add(kind, -5, 5, true, 0); // a negative balance set directly can be paid back
+            data.Add(kind, -5, 5, true, 5); // a balance stored below zero (a hand edit) reads as 0: a reward pays in full
             data.Add(kind, int.MaxValue, 1, false, int.MaxValue); // would wrap to a negative balance
-            data.Add(kind, -2_000_000_000, -1_000_000_000, false, -2_000_000_000); // would wrap to a fortune
+            data.Add(kind, -2_000_000_000, -1_000_000_000, false, 0); // read as 0, the spend is refused (and cannot wrap to a fortune)
         }
 
         return data;
