@@ -38,11 +38,3 @@ public sealed class HeadlessAdNetwork : IAdNetwork
 
     public void SetConsent(string name, string value) => consent[name] = value;
 }
-
-/// <summary>Gives every network of a world a <see cref="HeadlessAdNetwork"/>.</summary>
-public sealed class HeadlessAdNetworkProvider : IAdNetworkProvider
-{
-    public static readonly HeadlessAdNetworkProvider Instance = new();
-
-    public IAdNetwork Create(World world, string networkName) => new HeadlessAdNetwork(world, networkName);
-}

@@ -13,9 +13,11 @@ public sealed class MemoryAdNetworkProvider : IAdNetworkProvider
     public IReadOnlyDictionary<string, MemoryAdNetwork> Networks => networks;
 
     /// <summary>The backend of a network, made now if the network has not asked for it yet.</summary>
-    public MemoryAdNetwork this[string networkName] => (MemoryAdNetwork)Create(null!, networkName);
+    public MemoryAdNetwork this[string networkName] => Backend(networkName);
 
-    public IAdNetwork Create(World world, string networkName)
+    public IAdNetwork Create(World world, string networkName) => Backend(networkName);
+
+    private MemoryAdNetwork Backend(string networkName)
     {
         if (!networks.TryGetValue(networkName, out var network))
         {

@@ -104,9 +104,3 @@ public sealed class ScreenAdNetwork(World world, string name) : IAdNetwork
         _ => (new Color(0.29f, 0.16f, 0.47f), "The Crown: for those who top the scoreboard."),
     };
 }
-
-/// <summary>Gives every network a <see cref="ScreenAdNetwork"/>.</summary>
-public sealed class ScreenAdNetworkProvider : IAdNetworkProvider
-{
-    public IAdNetwork Create(World world, string networkName) => new ScreenAdNetwork(world, networkName);
-}
