@@ -21,8 +21,10 @@ public sealed partial class BatchingScreenshotTests
     private const int Cell = 40;
 
     // Edges may land a pixel apart (the merged shapes are moved on the CPU, the others by the
-    // GPU): a handful of pixels in all. Normals left unturned already change over a tenth of a region.
-    private const float CellShare = 0.02f;
+    // GPU): a handful of pixels in all. Where two collectibles happen to stand on the same spot their
+    // pedestals' tops are one plane, and which one wins there depends on the draw order: up to a few
+    // percent of a region. Normals left unturned already change over a tenth of a region.
+    private const float CellShare = 0.05f;
     private const float PictureShare = 0.0005f;
 
     [GeneratedRegex(@"Batching check: (\d+) level shapes and (\d+) moving shapes merged")]
@@ -88,8 +90,9 @@ public sealed partial class BatchingScreenshotTests
                 }
             }
 
-            // Not an empty or flat picture that would agree with anything.
-            Assert.True(colours.Count > 500, $"the merged picture has only {colours.Count} colours");
+            // Not an empty or flat picture that would agree with anything (a camera that looks past
+            // the wall at the sky still shows a few hundred colours).
+            Assert.True(colours.Count > 200, $"the merged picture has only {colours.Count} colours");
             Assert.True(worstShare <= CellShare, $"{worstShare:P1} of the region at ({worstCell.X}, {worstCell.Y} from the bottom) differs; {differing} pixels in all");
             Assert.True(differing <= Width * Height * PictureShare, $"{differing} pixels differ");
         }

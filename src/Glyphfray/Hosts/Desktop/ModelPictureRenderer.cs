@@ -16,6 +16,7 @@ internal sealed class ModelPictureRenderer(GraphicsDevice device) : IModelPictur
     private const int Supersample = 2;
 
     private readonly MeshBuffers meshes = new(device);
+    private readonly ShapeMeshes shapes = new();
     private readonly BasicEffect lit = new(device) { PreferPerPixelLighting = true, SpecularColor = Xna.Vector3.Zero, LightingEnabled = true };
 
     public UITexture Render(ModelPictureRequest request)
@@ -63,7 +64,8 @@ internal sealed class ModelPictureRenderer(GraphicsDevice device) : IModelPictur
 
     private void Draw(ModelShape shape)
     {
-        var mesh = meshes.Get(shape.Shape, shape.Size);
+        // A picture is small and drawn once: full detail costs nothing worth saving.
+        var mesh = meshes.Get(shapes.Get(shape.Shape, shape.Size, ProceduralMesh.FullSlices));
         lit.World = shape.ShapeToWorld.ToXna();
         lit.DiffuseColor = new Xna.Vector3(shape.Color.R, shape.Color.G, shape.Color.B);
         lit.Alpha = 1f;
