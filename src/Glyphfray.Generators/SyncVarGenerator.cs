@@ -82,6 +82,8 @@ public sealed class SyncVarGenerator : IIncrementalGenerator
 
         Serialize(code, variables, facts.BaseVariables, levelMask);
         code.Line();
+        SentValues(code, variables, facts.BaseVariables);
+        code.Line();
         Deserialize(code, variables, facts.BaseVariables);
         code.Close();
         foreach (var _ in facts.Containers)
@@ -149,6 +151,39 @@ public sealed class SyncVarGenerator : IIncrementalGenerator
 
         code.Line();
         code.Line($"return wroteBase || (dirty & 0x{levelMask.ToString("X8", CultureInfo.InvariantCulture)}u) != 0;");
+        code.Close();
+    }
+
+    // What every observer has of each variable, so that a send can leave out a variable that went
+    // back to it within one send interval.
+    private static void SentValues(CodeText code, System.Collections.Generic.List<SyncVarModel> variables, int first)
+    {
+        // Values and strings only: a reference to an object changed in place would compare equal to itself.
+        var plain = variables.Select((v, i) => (v, Bit: first + i)).Where(x => !x.v.IsList && (x.v.IsValue || x.v.IsString)).ToList();
+        foreach (var (v, _) in plain)
+        {
+            code.Line($"private {v.Type} sent{v.Name} = default!;");
+        }
+
+        code.Line();
+        code.Open("protected override void NoteSyncVarsSent()");
+        code.Line("base.NoteSyncVarsSent();");
+        foreach (var (v, _) in plain)
+        {
+            code.Line($"this.sent{v.Name} = this.{v.Name};");
+        }
+
+        code.Close();
+        code.Line();
+        code.Open("protected override void DropUnchangedSyncVars()");
+        code.Line("base.DropUnchangedSyncVars();");
+        foreach (var (v, bit) in plain)
+        {
+            code.Open($"if ((SyncVarDirtyBits & ({Bit(bit)})) != 0 && global::System.Collections.Generic.EqualityComparer<{v.Type}>.Default.Equals(this.{v.Name}, this.sent{v.Name}))");
+            code.Line($"ClearDirtyBit({Bit(bit)});");
+            code.Close();
+        }
+
         code.Close();
     }
 

@@ -21,7 +21,8 @@ internal sealed record SyncVarModel(
     bool IsList,
     bool IsString,
     string? Hook,
-    string? ReceiveHook);
+    string? ReceiveHook,
+    bool IsValue = false);
 
 /// <summary>What the emitter needs of the class that declares the variables.</summary>
 internal sealed record SyncClassFacts(
@@ -126,7 +127,8 @@ internal static class SyncVarReader
             isList,
             field.Type.SpecialType == SpecialType.System_String,
             hook,
-            receiveHook);
+            receiveHook,
+            field.Type.IsValueType);
         return new SyncFieldResult(facts, variable, new EquatableArray<DiagnosticInfo>(problems));
     }
 

@@ -106,6 +106,8 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
         var inner = meter.Inner as LiteNetServer;
 
         host.Profiler.Enabled = options.Profile > 0;
+        var traffic = new TrafficBreakdown(host) { Enabled = options.Profile > 0 };
+        meter.Observe = traffic.Observe;
         FullCollect();
         var memoryAfterWarmup = GC.GetTotalMemory(false);
         var heapPeak = memoryAfterWarmup;
@@ -191,10 +193,12 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
 
         if (options.Profile > 0)
         {
+            traffic.Enabled = false;
+            ProfileLines.AddRange(traffic.Top(options.Profile, perClient).Select(t => "# traffic " + t));
             host.Profiler.Enabled = false;
-            foreach (var (name, time, calls) in host.Profiler.Report().Take(options.Profile))
+            foreach (var (name, time, calls, bytes) in host.Profiler.Report().Take(options.Profile))
             {
-                ProfileLines.Add(string.Create(inv, $"# profile {name}: {time.TotalMilliseconds * 1000.0 / frames:F1} us/frame, {time.TotalSeconds / serverSeconds:P1} of frames, {calls / (double)frames:F1} calls/frame"));
+                ProfileLines.Add(string.Create(inv, $"# profile {name}: {time.TotalMilliseconds * 1000.0 / frames:F1} us/frame, {time.TotalSeconds / serverSeconds:P1} of frames, {calls / (double)frames:F1} calls/frame, {bytes / (double)frames:F0} B/frame"));
             }
         }
 

@@ -36,6 +36,9 @@ internal sealed class WireMeter(ITransport inner, Func<double> realSeconds) : IT
 
     private MeteredServer? server;
 
+    /// <summary>Sees every packet the server hands its transport (the traffic breakdown).</summary>
+    public TrafficBreakdown.Observer? Observe { get; set; }
+
     public ITransportServer? Inner => server?.Inner;
 
     /// <summary>Modelled UDP payload bytes sent to all clients so far.</summary>
@@ -43,11 +46,11 @@ internal sealed class WireMeter(ITransport inner, Func<double> realSeconds) : IT
 
     public long Datagrams => server?.Datagrams ?? 0;
 
-    public ITransportServer CreateServer() => server = new MeteredServer(inner.CreateServer(), realSeconds);
+    public ITransportServer CreateServer() => server = new MeteredServer(inner.CreateServer(), realSeconds, this);
 
     public ITransportClient CreateClient() => inner.CreateClient();
 
-    private sealed class MeteredServer(ITransportServer inner, Func<double> realSeconds) : ITransportServer
+    private sealed class MeteredServer(ITransportServer inner, Func<double> realSeconds, WireMeter meter) : ITransportServer
     {
         private readonly Dictionary<int, Peer> peers = new();
 
@@ -70,6 +73,7 @@ internal sealed class WireMeter(ITransport inner, Func<double> realSeconds) : IT
                 return false;
             }
 
+            meter.Observe?.Invoke(connectionId, data);
             if (peers.TryGetValue(connectionId, out var peer))
             {
                 peer.Queue(channel, data.Length);

@@ -17,6 +17,8 @@ public sealed partial class Animator : Behaviour
     private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly List<string> pendingEvents = new();
+    private readonly List<string> dispatching = new();
+    private readonly List<IAnimationEventReceiver> receivers = new();
     private AnimatorController? controller;
     private LayerState[] layers = Array.Empty<LayerState>();
     private AnimationSettings? settings;
@@ -150,9 +152,11 @@ public sealed partial class Animator : Behaviour
 
     private bool ConditionsHold(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        // Indexed: a foreach over the interface would allocate an enumerator every frame.
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
-            if (!c.Holds(this))
+            if (!conditions[i].Holds(this))
             {
                 return false;
             }
@@ -168,19 +172,28 @@ public sealed partial class Animator : Behaviour
             return;
         }
 
-        var names = pendingEvents.ToArray();
+        // Receivers may raise more events or change the object: work on a copy of each list.
+        dispatching.Clear();
+        dispatching.AddRange(pendingEvents);
         pendingEvents.Clear();
-        foreach (var name in names)
+        foreach (var name in dispatching)
         {
             // A receiver may destroy the model (or switch this animator off) in answer to an event.
             if (IsDestroyed || GameObject.IsDestroyed)
             {
-                return;
+                break;
             }
 
-            var receivers = EventsToChildren
-                ? GameObject.GetComponentsInChildren<IAnimationEventReceiver>()
-                : GameObject.GetComponents<IAnimationEventReceiver>();
+            receivers.Clear();
+            if (EventsToChildren)
+            {
+                GameObject.GetComponentsInChildren(receivers);
+            }
+            else
+            {
+                GameObject.GetComponents(receivers);
+            }
+
             foreach (var receiver in receivers)
             {
                 if (receiver is Component { IsDestroyed: true })
@@ -188,9 +201,19 @@ public sealed partial class Animator : Behaviour
                     continue;
                 }
 
-                World.Guard(receiver as Component, nameof(IAnimationEventReceiver.OnAnimationEvent), () => receiver.OnAnimationEvent(name));
+                try
+                {
+                    receiver.OnAnimationEvent(name);
+                }
+                catch (Exception e)
+                {
+                    World.ReportException(receiver as Component, nameof(IAnimationEventReceiver.OnAnimationEvent), e);
+                }
             }
         }
+
+        dispatching.Clear();
+        receivers.Clear();
     }
 
     // Normalised times are sums of float frame times: 60 frames of 0.02 s may fall a hair short of 1.2 s.
@@ -244,8 +267,10 @@ public sealed partial class Animator : Behaviour
             Time += dt * Math.Max(0f, speed);
             FadeElapsed += dt;
             var now = Normalized;
-            foreach (var e in state.Events)
+            var stateEvents = state.Events;
+            for (var i = 0; i < stateEvents.Count; i++)
             {
+                var e = stateEvents[i];
                 if (state.Loop)
                 {
                     // Every pass whose event time fell in (last, now]; a long hitch still raises it once.

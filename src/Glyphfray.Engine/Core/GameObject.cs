@@ -154,6 +154,9 @@ public sealed class GameObject
         return list.ToArray();
     }
 
+    /// <summary>Adds this object's components of a type to results (which it does not clear): no array per call.</summary>
+    public void GetComponents<T>(List<T> results) where T : class => CollectComponents(results);
+
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy)
@@ -167,9 +170,10 @@ public sealed class GameObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
                 return found;
@@ -185,6 +189,9 @@ public sealed class GameObject
         CollectInChildren(list, includeInactive);
         return list.ToArray();
     }
+
+    /// <summary>Adds the components of a type on this object and below to results (which it does not clear).</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class => CollectInChildren(results, includeInactive);
 
     /// <summary>The first match on this object, then its parent, its grandparent and so on.</summary>
     public T? GetComponentInParent<T>() where T : class
@@ -232,9 +239,11 @@ public sealed class GameObject
         }
 
         CollectComponents(list);
-        foreach (var child in Transform.Children)
+        // Indexed: a foreach over the read-only view would allocate an enumerator per object.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.GameObject.CollectInChildren(list, includeInactive);
+            children[i].GameObject.CollectInChildren(list, includeInactive);
         }
     }
 }

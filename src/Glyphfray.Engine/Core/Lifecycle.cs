@@ -173,7 +173,7 @@ internal sealed class Lifecycle
     private void Call(Behaviour b, Pass pass)
     {
         var profiler = world.Profiler;
-        var started = profiler.Enabled ? FrameProfiler.Now : 0;
+        var started = profiler.Begin();
         try
         {
             switch (pass)
@@ -197,7 +197,7 @@ internal sealed class Lifecycle
         {
             if (profiler.Enabled)
             {
-                profiler.Add(b.GetType(), (int)pass, PassNames[(int)pass], started);
+                profiler.End(b.GetType(), (int)pass, PassNames[(int)pass], started);
             }
         }
     }

@@ -245,7 +245,7 @@ public sealed class World : IDisposable
 
         RunStage(FrameStage.PollInput);
         RunStage(FrameStage.PollNetwork);
-        Lifecycle.RunPendingStarts();
+        RunPendingStarts();
 
         t.fixedAccumulator += delta;
         // 0.02f is not 0.02: round the float back to the decimal step it stands for.
@@ -257,10 +257,12 @@ public sealed class World : IDisposable
             t.inFixedStep = true;
             try
             {
-                Lifecycle.RunPendingStarts();
+                RunPendingStarts();
                 Lifecycle.RunFixedUpdate();
                 RunStage(FrameStage.Physics);
+                var fixedRoutines = Profiler.Begin();
                 Routines.RunAfterFixedUpdate();
+                Profiler.End("routines after FixedUpdate", fixedRoutines);
             }
             finally
             {
@@ -268,15 +270,28 @@ public sealed class World : IDisposable
             }
         }
 
-        Lifecycle.RunPendingStarts();
+        RunPendingStarts();
         Lifecycle.RunUpdate();
+        var routines = Profiler.Begin();
         Routines.RunAfterUpdate();
+        Profiler.End("routines after Update", routines);
         Lifecycle.RunLateUpdate();
         RunStage(FrameStage.Draw);
+        var endOfFrame = Profiler.Begin();
         Routines.RunEndOfFrame();
+        Profiler.End("routines at the end of the frame", endOfFrame);
         RunStage(FrameStage.SendNetwork);
+        var destroys = Profiler.Begin();
         ProcessDestroys();
+        Profiler.End("destroy queue", destroys);
         Scenes.ProcessPendingLoad();
+    }
+
+    private void RunPendingStarts()
+    {
+        var started = Profiler.Begin();
+        Lifecycle.RunPendingStarts();
+        Profiler.End("starts", started);
     }
 
     /// <summary>Opt-in timing of this world's frames (benchmarks).</summary>
@@ -286,17 +301,14 @@ public sealed class World : IDisposable
 
     private void RunStage(FrameStage stage)
     {
-        var started = Profiler.Enabled ? FrameProfiler.Now : 0;
+        var started = Profiler.Begin();
         try
         {
             RunStageHandlers(stage);
         }
         finally
         {
-            if (Profiler.Enabled)
-            {
-                Profiler.Add(StageNames[(int)stage], started);
-            }
+            Profiler.End(StageNames[(int)stage], started);
         }
     }
 

@@ -66,6 +66,43 @@ public abstract class NetworkBehaviour : Behaviour
 
     public void ClearAllDirtyBits() => SyncVarDirtyBits = 0;
 
+    protected void ClearDirtyBit(uint mask) => SyncVarDirtyBits &= ~mask;
+
+    /// <summary>
+    /// Whether every observer has the values last noted by <see cref="NoteSyncVarsSent"/>: false
+    /// before the first send and after a newcomer got the object's state as it was then.
+    /// </summary>
+    internal bool sentValuesKnown;
+
+    /// <summary>Notes the values every observer now has (after an update or the spawn went to all of them).</summary>
+    protected virtual void NoteSyncVarsSent()
+    {
+    }
+
+    /// <summary>Clears the dirty bit of each variable whose value is the one every observer has (generated).</summary>
+    protected virtual void DropUnchangedSyncVars()
+    {
+    }
+
+    /// <summary>After a send that every observer got: the values sent are the ones they have.</summary>
+    internal void SyncVarsSent()
+    {
+        NoteSyncVarsSent();
+        sentValuesKnown = true;
+    }
+
+    /// <summary>
+    /// Before a send: a variable changed and changed back within one send interval changes nothing
+    /// for the observers, so it is left out (and with it, when nothing else changed, the message).
+    /// </summary>
+    internal void DropUnchanged()
+    {
+        if (sentValuesKnown && SyncVarDirtyBits != 0)
+        {
+            DropUnchangedSyncVars();
+        }
+    }
+
     /// <summary>Stores a replicated value and marks its bit when it differs from the stored one.</summary>
     protected void SetSyncVar<T>(T value, ref T field, uint dirtyBit)
     {

@@ -91,6 +91,7 @@ public sealed partial class NetworkServer
         foreach (var b in identity.NetworkBehaviours)
         {
             b.ClearAllDirtyBits();
+            b.SyncVarsSent();
         }
 
         return true;
@@ -191,6 +192,12 @@ public sealed partial class NetworkServer
         foreach (var identity in ordered)
         {
             SendSpawn(conn, identity, InitialState(identity));
+            // The newcomer has the values of now, the others those of the last send: until the
+            // next send reaches them all, no variable counts as unchanged.
+            foreach (var b in identity.NetworkBehaviours)
+            {
+                b.sentValuesKnown = false;
+            }
         }
 
         var finished = new NetworkWriter();
@@ -406,7 +413,11 @@ public sealed partial class NetworkServer
                     var b = behaviours[i];
                     if (b.SyncVarDirtyBits != 0 && b.GetNetworkChannel() == channel && now - b.lastSendTime >= b.GetNetworkSendInterval())
                     {
-                        included |= 1u << i;
+                        b.DropUnchanged();
+                        if (b.SyncVarDirtyBits != 0)
+                        {
+                            included |= 1u << i;
+                        }
                     }
                 }
 
@@ -446,6 +457,7 @@ public sealed partial class NetworkServer
                     }
 
                     b.ClearAllDirtyBits();
+                    b.SyncVarsSent();
                     b.lastSendTime = now;
                 }
 

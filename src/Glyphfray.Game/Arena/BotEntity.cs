@@ -152,8 +152,11 @@ public class BotEntity : CharacterEntity
             agent.IsStopped = false;
             var destination = found && enemy is not null ? enemy.Transform.Position : targetPosition;
             // A chased fighter moves a little every step; planning again for each few centimetres
-            // changes nothing a follower could see (they hear of quarter-metre moves only).
-            if (Vector3.DistanceSquared(destination, agent.Destination) > RetargetTolerance * RetargetTolerance || !agent.HasPath)
+            // changes nothing a follower could see (they hear of quarter-metre moves only). Nor does
+            // planning again every step for a bot that has arrived next to the fighter it chases:
+            // without a path it plans only when it stands farther off than it would stop.
+            if (Vector3.DistanceSquared(destination, agent.Destination) > RetargetTolerance * RetargetTolerance
+                || (!agent.HasPath && !Arrived(agent, destination)))
             {
                 agent.Destination = destination;
             }
@@ -200,6 +203,14 @@ public class BotEntity : CharacterEntity
         {
             NetworkattackingActionId(weapon.GetRandomAttackAnimation().actionId);
         }
+    }
+
+    /// <summary>The agent stands within its stopping distance (and the tolerance) of a destination, across the ground.</summary>
+    private bool Arrived(NavMeshAgent agent, Vector3 destination)
+    {
+        var offset = destination - Transform.Position;
+        var reach = agent.StoppingDistance + RetargetTolerance;
+        return offset.X * offset.X + offset.Z * offset.Z <= reach * reach && MathF.Abs(offset.Y) <= agent.Height * 0.5f;
     }
 
     private void HoldStill(NavMeshAgent? agent)

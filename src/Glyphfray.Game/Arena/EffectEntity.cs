@@ -17,10 +17,12 @@ public sealed class EffectEntity : Behaviour
     /// <summary>Created as a child of the point it is played at, and follows it.</summary>
     public bool spawnRelateToTransform;
 
-    /// <summary>Shows an effect at a node; nothing without a template.</summary>
+    /// <summary>Shows an effect at a node; nothing without a template, nor where nothing is drawn (a dedicated server, a headless client).</summary>
     public static GameObject? PlayEffect(Template? template, Transform node)
     {
-        if (template is null)
+        // An effect is only particles and a sound: building its object tree for nobody to see or
+        // hear was a dedicated server's largest cost per projectile.
+        if (template is null || !node.World.Process.HasGraphicsDevice)
         {
             return null;
         }

@@ -50,9 +50,12 @@ public sealed class MatchEventLog : Behaviour
             Write(new { @event = "joined", netId = local.NetId, name = local.playerName, weapons = local.selectWeapons, character = local.selectCharacter, head = local.selectHead });
         }
 
-        foreach (var other in FindObjectsOfType<CharacterEntity>())
+        // The index of fighters in play, not a scan of every object of the world each frame.
+        var fighters = FighterIndex.Of(World).Fighters;
+        for (var i = 0; i < fighters.Count; i++)
         {
-            if (!other.NetIdentity.IsSpawned)
+            var other = fighters[i];
+            if (!other.NetIdentity.IsSpawned || !other.GameObject.ActiveInHierarchy)
             {
                 continue;
             }

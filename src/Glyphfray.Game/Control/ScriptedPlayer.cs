@@ -219,9 +219,12 @@ public sealed class ScriptedPlayer : Behaviour
     {
         CharacterEntity? best = null;
         var bestDistance = float.MaxValue;
-        foreach (var other in FindObjectsOfType<CharacterEntity>())
+        // The index of fighters in play, not a scan of every object of the world each frame.
+        var fighters = FighterIndex.Of(self.World).Fighters;
+        for (var i = 0; i < fighters.Count; i++)
         {
-            if (other == self || other.hp <= 0 || !other.NetIdentity.IsSpawned)
+            var other = fighters[i];
+            if (other == self || other.hp <= 0 || !other.NetIdentity.IsSpawned || !other.GameObject.ActiveInHierarchy)
             {
                 continue;
             }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Networking;
 using Glyphfray.Engine.Rendering;
 
 namespace Glyphfray.Game.Control;
@@ -8,7 +9,8 @@ namespace Glyphfray.Game.Control;
 /// Keeps a group of floating labels (a fighter's name, level and hp bar) turned toward the
 /// camera, so the labels beside each other stay in the same order from any side. Turning the
 /// group to face the camera mirrors it, which is why its horizontal scale is flipped once.
-/// Life cycle: started (keeps its local pose, mirrors x); after every frame's updates: faces the main camera.
+/// Life cycle: started (keeps its local pose, mirrors x; on a dedicated server it then switches
+/// itself off); after every frame's updates: faces the main camera.
 /// </summary>
 public sealed class UIDirectionControl : Behaviour
 {
@@ -21,6 +23,11 @@ public sealed class UIDirectionControl : Behaviour
         m_RelativeRotation = Transform.LocalRotation;
         var scale = Transform.LocalScale;
         Transform.LocalScale = new Vector3(-scale.X, scale.Y, scale.Z);
+        if (!World.Process.HasGraphicsDevice && World.GetService<NetworkServer>() is { Active: true, LocalClientActive: false })
+        {
+            // Nobody looks through a dedicated server's camera.
+            Enabled = false;
+        }
     }
 
     protected override void LateUpdate()

@@ -227,6 +227,77 @@ public sealed class ReplicationTests
     }
 
     [Fact]
+    public void A_variable_set_back_within_its_send_interval_sends_nothing_unless_a_newcomer_got_it_in_between()
+    {
+        using var rig = new NetRig();
+        var server = rig.NewPeer("server");
+        var c1 = rig.NewPeer("c1");
+        var c2 = rig.NewPeer("c2");
+        var template = new Template("Gauge", go =>
+        {
+            go.AddComponent<NetworkIdentity>();
+            go.AddComponent<Gauge>();
+        });
+        foreach (var peer in rig.Peers)
+        {
+            peer.Do(() =>
+            {
+                peer.World.Templates.Register("Gauge", template);
+                SpawnableTemplates.Of(peer.World).Register(template);
+            });
+        }
+
+        server.Do(() => server.Manager.StartServer());
+        c1.Do(() => c1.Manager.StartClient());
+        rig.RunUntil(() => c1.Client.LocalPlayers.Count == 1);
+        var gauge = server.Do(() =>
+        {
+            var go = template.Instantiate();
+            go.GetComponent<Gauge>()!.level = 1;
+            server.Server.Spawn(go);
+            return go.GetComponent<Gauge>()!;
+        });
+        rig.Run(60);
+        var first = c1.Find<Gauge>(gauge.NetId)!;
+        Assert.Equal(1, first.level);
+
+        // A change goes out at once (nothing was sent for a second); changed and changed back
+        // before the next send, nothing goes.
+        long Updates() => server.Server.Stats.BytesSentByType.GetValueOrDefault(MsgType.UpdateVars);
+        server.Do(() => gauge.Networklevel(3));
+        rig.RunUntil(() => first.level == 3, what: "the first change");
+        var before = Updates();
+        server.Do(() =>
+        {
+            gauge.Networklevel(2);
+            gauge.Networknote("x");
+        });
+        rig.Run(10);
+        server.Do(() =>
+        {
+            gauge.Networklevel(3);
+            gauge.Networknote("");
+        });
+        rig.Run(60);
+        Assert.Equal(before, Updates());
+        Assert.Equal(new[] { 3 }, first.Received);
+
+        // Sent at once again; then a newcomer joins while 4 waits for the send interval and gets 4
+        // in its initial state, and the value goes back to the 5 the first client has: it must
+        // still go out, for the newcomer.
+        server.Do(() => gauge.Networklevel(5));
+        rig.RunUntil(() => first.level == 5, what: "the second change");
+        server.Do(() => gauge.Networklevel(4));
+        c2.Do(() => c2.Manager.StartClient());
+        rig.RunUntil(() => c2.Find<Gauge>(gauge.NetId) is { level: 4 }, what: "the newcomer's copy");
+        server.Do(() => gauge.Networklevel(5));
+        var second = c2.Find<Gauge>(gauge.NetId)!;
+        rig.RunUntil(() => second.level == 5, what: "the newcomer's update");
+        Assert.Equal(new[] { 3, 5, 5 }, first.Received);
+        rig.AssertNoExceptions();
+    }
+
+    [Fact]
     public void A_dedicated_server_refuses_to_send_commands_and_clients_refuse_to_receive_them()
     {
         using var rig = new NetRig();
