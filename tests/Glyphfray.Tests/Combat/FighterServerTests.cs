@@ -191,6 +191,63 @@ public sealed class FighterServerTests
     }
 
     [Fact]
+    public void A_dedicated_server_launches_each_attack_at_its_moves_launch_time_though_it_draws_nothing()
+    {
+        using var rig = new GameRig();
+        var server = rig.NewPeer("server", new[] { "-gameServerStart", "-gameBotCount", "0" });
+        var client = rig.NewPeer("client");
+        rig.Step();
+        client.Do(() =>
+        {
+            var manager = GameNetworkManager.Singleton!;
+            manager.networkAddress = "127.0.0.1";
+            manager.StartClient();
+        });
+        rig.RunUntil(() => client.LocalFighter is not null, what: "the player's fighter");
+        rig.Run(2); // past the invincibility
+        var fighter = server.Fighter(client.LocalFighter!.NetId)!;
+        server.Do(() => fighter.ServerChangeWeapon(1)); // the pistol
+        rig.Run(0.2);
+        var moves = fighter.WeaponData!.AttackAnimations.Values;
+        var launchAfter = moves.Min(m => Math.Min(m.launchDuration, m.animationDuration));
+        Assert.Equal(launchAfter, moves.Max(m => Math.Min(m.launchDuration, m.animationDuration)));
+
+        // The server's own attack routine starts with each move and launches at the move's launch
+        // time: the round is used and the projectile made then, not at the move's end.
+        var starts = new List<double>();
+        var launches = new List<(double At, int Projectiles)>();
+        var attacking = false;
+        client.Input.Press(PointerButton.Left);
+        for (var i = 0; i < 75; i++)
+        {
+            var ammo = fighter.CurrentEquippedWeapon.currentAmmo;
+            rig.Step();
+            var now = server.World.Time.GameTimeAsDouble;
+            if (fighter.isPlayingAttackAnim && !attacking)
+            {
+                starts.Add(now);
+            }
+
+            attacking = fighter.isPlayingAttackAnim;
+            if (fighter.CurrentEquippedWeapon.currentAmmo < ammo)
+            {
+                launches.Add((now, server.Do(() => Component.FindObjectsOfType<DamageEntity>().Length)));
+            }
+        }
+
+        client.Input.Release(PointerButton.Left);
+        Assert.InRange(launches.Count, 4, 6);
+        foreach (var (at, projectiles) in launches)
+        {
+            var start = starts.Last(s => s < at);
+            Assert.InRange(at - start, launchAfter - 1e-6, launchAfter + 0.02 + 1e-6);
+            Assert.True(projectiles > 0, $"no projectile on the server at the launch at {at:F2} s");
+        }
+
+        rig.AssertNoExceptions();
+    }
+
+    [Fact]
     public void Bad_joins_are_taken_as_sent_without_harm()
     {
         using var rig = new GameRig();
