@@ -13,7 +13,8 @@ namespace Glyphfray.Game.Arena;
 /// server's position when it has drifted too far.
 /// Wire form (initial state and updates alike): position (3 floats), destination (3 floats),
 /// speed, stopping distance, snap flag (a new destination without a path in between).
-/// Life cycle: every frame on the server (change check).
+/// Life cycle: every frame on the server (change check: a new destination, a jump, or a small
+/// destination move that has waited long enough).
 /// </summary>
 public sealed class NetworkNavMeshAgent : NetworkBehaviour
 {
@@ -26,6 +27,17 @@ public sealed class NetworkNavMeshAgent : NetworkBehaviour
     /// cell of the navigation grid).
     /// </summary>
     public const float DestinationTolerance = 0.25f;
+
+    /// <summary>
+    /// A destination that moved less than this since the last send (a chased fighter running on)
+    /// waits until <see cref="SmallMoveInterval"/> has passed since that send; a longer move (a new
+    /// target) goes with the next send. A follower that walks to a point a step or two behind the
+    /// chase for a moment looks the same, and a chase no longer sends every few frames.
+    /// </summary>
+    public const float SmallMoveDistance = 1f;
+
+    /// <summary>Seconds of real time a small destination move may wait for the next send.</summary>
+    public const float SmallMoveInterval = 0.3f;
 
     /// <summary>The bot's agent; the bot hands it over when it starts on the server.</summary>
     public NavMeshAgent? agent;
@@ -45,6 +57,8 @@ public sealed class NetworkNavMeshAgent : NetworkBehaviour
     public bool teleported;
 
     private Vector3? seenPosition;
+
+    private double lastSentAt = double.NegativeInfinity;
 
     private NavMeshAgent? Agent => agent.IsAlive() ? agent : agent = GetComponent<NavMeshAgent>();
 
@@ -73,7 +87,8 @@ public sealed class NetworkNavMeshAgent : NetworkBehaviour
         }
 
         seenPosition = position;
-        if (teleported || Moved(navAgent.Destination))
+        var destination = navAgent.Destination;
+        if (teleported || (Moved(destination) && (!SmallMove(destination) || World.Time.RealtimeSinceStartupAsDouble - lastSentAt >= SmallMoveInterval)))
         {
             SetDirtyBit(DestinationBit);
         }
@@ -93,12 +108,16 @@ public sealed class NetworkNavMeshAgent : NetworkBehaviour
             // What every observer has now. An initial state goes to one newcomer only, so it
             // leaves the others' next update as it was.
             lastDestination = destination;
+            lastSentAt = World.Time.RealtimeSinceStartupAsDouble;
             hadPath = false;
             teleported = false;
         }
 
         return true;
     }
+
+    private bool SmallMove(Vector3 destination) =>
+        Vector3.DistanceSquared(destination, lastDestination) < SmallMoveDistance * SmallMoveDistance;
 
     private bool Moved(Vector3 destination) =>
         Vector3.DistanceSquared(destination, lastDestination) > DestinationTolerance * DestinationTolerance;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Glyphfray.Engine.Core;
 using Glyphfray.Engine.Navigation;
 using Glyphfray.Engine.Networking;
+using Glyphfray.Engine.Networking.Transport;
 using Glyphfray.Game.Arena;
 using Glyphfray.Tests.Engine.Navigation;
 using Glyphfray.Tests.Support;
@@ -92,5 +93,41 @@ public sealed class NetworkNavMeshAgentTests
         b.ReadFloat();
         Assert.False(b.ReadBool()); // the same destination again
         Assert.Equal(sync.lastDestination, agent.Destination);
+    }
+
+    [Fact]
+    public void A_small_destination_move_waits_for_its_interval_after_the_last_send_a_new_target_does_not()
+    {
+        using var world = new TestWorld();
+        var (agent, sync) = Walker(world);
+        Assert.True(NetworkServer.Of(world.World).Listen(new MemoryTransport(new MemoryNetwork()), 7770, 4));
+        void Send()
+        {
+            sync.OnSerialize(new NetworkWriter(), initialState: false);
+            sync.ClearAllDirtyBits();
+        }
+
+        var target = new Vector3(3f, 0f, -2f);
+        agent.Destination = target;
+        world.Step();
+        Assert.NotEqual(0u, sync.SyncVarDirtyBits);
+        Send();
+
+        // Half a metre on: it waits, then goes once the interval since the send has passed.
+        agent.Destination = target + new Vector3(0.5f, 0f, 0f);
+        var waited = 0.0;
+        while (sync.SyncVarDirtyBits == 0 && waited < 1.0)
+        {
+            world.Step();
+            waited += 0.02;
+        }
+
+        Assert.InRange(waited, NetworkNavMeshAgent.SmallMoveInterval - 0.03, NetworkNavMeshAgent.SmallMoveInterval + 0.03);
+        Send();
+
+        // A new target farther off goes with the very next send.
+        agent.Destination = target + new Vector3(0f, 0f, 4f);
+        world.Step();
+        Assert.NotEqual(0u, sync.SyncVarDirtyBits);
     }
 }
