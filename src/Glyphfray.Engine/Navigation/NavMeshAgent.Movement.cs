@@ -89,6 +89,9 @@ public sealed partial class NavMeshAgent
         return false;
     }
 
+    /// <summary>How far a target may move and still keep the path's corners before its last leg.</summary>
+    private const float LastLegShift = 1.5f;
+
     private bool Plan()
     {
         planned = true;
@@ -104,8 +107,10 @@ public sealed partial class NavMeshAgent
             return false;
         }
 
-        // A target that moves within its cell (a fighter being chased) only moves the last leg.
-        if (HasPath && cornerCells[^1] == goal)
+        // A target that moves on a little (a fighter being chased) only moves the last leg, as long
+        // as that leg stays a straight walk: the corners before it still lead there. A target moved
+        // farther gets a path of its own (the old corners may lead the other way).
+        if (HasPath && Vector3.DistanceSquared(goalPoint, corners[^1]) <= LastLegShift * LastLegShift)
         {
             var last = corners.Count - 1;
             var fromCell = nextCorner == last ? cell : cornerCells[last - 1];
@@ -113,6 +118,7 @@ public sealed partial class NavMeshAgent
             if (Mesh.CanWalkStraight(fromCell, from, goal, goalPoint, AreaMask))
             {
                 corners[last] = goalPoint;
+                cornerCells[last] = goal;
                 return true;
             }
         }

@@ -43,6 +43,40 @@ public sealed class NavMeshAgentTests
     }
 
     [Fact]
+    public void A_target_moved_a_little_keeps_the_corners_before_it_and_one_moved_far_gets_a_path_of_its_own()
+    {
+        using var t = new TestWorld();
+        var mesh = Build(t.World);
+        var agent = Agent(t.World, West);
+        Assert.True(agent.SetDestination(East));
+        var gap = agent.SteeringTarget;
+        Assert.True(gap.X < 0f, $"the first corner {gap} is not on the way to the gap");
+        var length = agent.RemainingDistance;
+
+        // A chased target stepping on: the way round the wall stays, the last leg ends at it.
+        var stepped = East + new Vector3(0f, 0f, 1f);
+        Assert.True(agent.SetDestination(stepped));
+        Assert.Equal(gap, agent.SteeringTarget);
+        Assert.InRange(agent.RemainingDistance, length - 1f, length + 1f);
+        var steps = 0;
+        while (agent.HasPath)
+        {
+            Assert.True(++steps < 250, "the agent did not arrive");
+            t.Step();
+        }
+
+        Assert.True(Vector3.Distance(agent.Transform.Position, stepped) < 0.05f, $"the agent stopped at {agent.Transform.Position}");
+
+        // On the way to the gap, a target moved far off on this side of the wall: straight there,
+        // not through the gap first (the old corners would still lead there and back).
+        var other = Agent(t.World, West);
+        Assert.True(other.SetDestination(East));
+        var north = West + new Vector3(0f, 0f, 3f);
+        Assert.True(other.SetDestination(north));
+        Assert.True(Vector3.Distance(other.SteeringTarget, north) < 0.3f, $"the agent heads for {other.SteeringTarget}");
+    }
+
+    [Fact]
     public void An_agent_climbs_the_ramp_keeping_its_feet_on_the_grid()
     {
         using var t = new TestWorld();
