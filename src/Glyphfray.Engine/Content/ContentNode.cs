@@ -17,6 +17,14 @@ public sealed class ContentNode
     private readonly JsonElement element;
     private readonly HashSet<string> read = new(StringComparer.Ordinal);
 
+    // A template is built from the same nodes every time it is instantiated (a projectile per
+    // shot): what reading turns into objects is kept, so a build after the first allocates no
+    // nodes, strings or number lists, and a node found complete once is not checked again.
+    private Dictionary<string, IReadOnlyList<ContentNode>>? objectLists;
+    private Dictionary<string, string>? strings;
+    private Dictionary<string, float[]>? numbers;
+    private bool fullyRead;
+
     internal ContentNode(JsonElement element, string file, string path)
     {
         this.element = element;
@@ -36,9 +44,20 @@ public sealed class ContentNode
 
     public IEnumerable<string> FieldNames => element.EnumerateObject().Select(p => p.Name);
 
-    public string String(string name) => Required(name, v => v.ValueKind == JsonValueKind.String ? v.GetString() : null, "a string");
+    public string String(string name) =>
+        CachedString(name) ?? KeepString(name, Required(name, v => v.ValueKind == JsonValueKind.String ? v.GetString() : null, "a string"));
 
-    public string String(string name, string defaultValue) => Optional(name, defaultValue, v => v.ValueKind == JsonValueKind.String ? v.GetString() : null, "a string");
+    public string String(string name, string defaultValue)
+    {
+        if (CachedString(name) is { } known)
+        {
+            return known;
+        }
+
+        return Has(name)
+            ? KeepString(name, Required(name, v => v.ValueKind == JsonValueKind.String ? v.GetString() : null, "a string"))
+            : MarkRead(name, defaultValue);
+    }
 
     public string? OptionalString(string name) => Has(name) ? String(name) : MarkRead(name, (string?)null);
 
@@ -132,9 +151,15 @@ public sealed class ContentNode
 
     public ContentNode? OptionalObject(string name) => Has(name) ? Object(name) : MarkRead(name, (ContentNode?)null);
 
-    /// <summary>The objects of an array field (empty when the field is absent).</summary>
+    /// <summary>The objects of an array field (empty when the field is absent); the same list every time.</summary>
     public IReadOnlyList<ContentNode> Objects(string name)
     {
+        if (objectLists is not null && objectLists.TryGetValue(name, out var known))
+        {
+            read.Add(name);
+            return known;
+        }
+
         var items = new List<ContentNode>();
         var index = 0;
         foreach (var item in ArrayItems(name))
@@ -142,6 +167,7 @@ public sealed class ContentNode
             items.Add(new ContentNode(item, File, $"{Field(name)}[{index++}]"));
         }
 
+        (objectLists ??= new Dictionary<string, IReadOnlyList<ContentNode>>(StringComparer.Ordinal))[name] = items;
         return items;
     }
 
@@ -181,6 +207,12 @@ public sealed class ContentNode
     /// <summary>Fails on any field that no reader asked for.</summary>
     public void EnsureFullyRead()
     {
+        if (fullyRead)
+        {
+            // Fields read once stay read: the answer cannot change.
+            return;
+        }
+
         foreach (var property in element.EnumerateObject())
         {
             if (!read.Contains(property.Name))
@@ -188,6 +220,8 @@ public sealed class ContentNode
                 throw new ContentException(File, Field(property.Name), "is not a known field here (misspelt?)");
             }
         }
+
+        fullyRead = true;
     }
 
     /// <summary>Marks a field as handled without reading it (a field kept for other readers).</summary>
@@ -209,8 +243,15 @@ public sealed class ContentNode
         return v.EnumerateArray().ToArray();
     }
 
+    /// <summary>The numbers of a list field of that length; the array is the node's own, never handed out.</summary>
     private float[] Numbers(string name, int count)
     {
+        if (numbers is not null && numbers.TryGetValue(name, out var known) && known.Length == count)
+        {
+            read.Add(name);
+            return known;
+        }
+
         var items = ArrayItems(name).ToArray();
         if (items.Length != count)
         {
@@ -223,7 +264,25 @@ public sealed class ContentNode
             result[i] = AsFloat(items[i]) ?? throw new ContentException(File, $"{Field(name)}[{i}]", $"expected a number, found {Describe(items[i])}");
         }
 
+        (numbers ??= new Dictionary<string, float[]>(StringComparer.Ordinal))[name] = result;
         return result;
+    }
+
+    private string? CachedString(string name)
+    {
+        if (strings is not null && strings.TryGetValue(name, out var known))
+        {
+            read.Add(name);
+            return known;
+        }
+
+        return null;
+    }
+
+    private string KeepString(string name, string value)
+    {
+        (strings ??= new Dictionary<string, string>(StringComparer.Ordinal))[name] = value;
+        return value;
     }
 
     private T Required<T>(string name, Func<JsonElement, T?> convert, string expected) where T : notnull

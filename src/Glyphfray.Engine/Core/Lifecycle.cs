@@ -152,7 +152,7 @@ internal sealed class Lifecycle
             }
 
             b.startCalled = true;
-            world.Guard(b, "Start", b.CallStart);
+            world.Guard(b, "Start", static x => x.CallStart(), b);
         }
     }
 
@@ -239,7 +239,7 @@ internal sealed class Lifecycle
             world.Routines.CancelCalls(b);
             if (b.awakeCalled)
             {
-                world.Guard(b, "OnDestroy", b.CallOnDestroy);
+                world.Guard(b, "OnDestroy", static x => x.CallOnDestroy(), b);
             }
         }
 
@@ -260,7 +260,7 @@ internal sealed class Lifecycle
 
                 if (b.awakeCalled)
                 {
-                    world.Guard(b, "OnDestroy", b.CallOnDestroy);
+                    world.Guard(b, "OnDestroy", static x => x.CallOnDestroy(), b);
                 }
             }
 
@@ -303,7 +303,7 @@ internal sealed class Lifecycle
             component.awakeCalled = true;
             if (component is Behaviour awakening)
             {
-                world.Guard(awakening, "Awake", awakening.CallAwake);
+                world.Guard(awakening, "Awake", static x => x.CallAwake(), awakening);
             }
         }
 
@@ -337,7 +337,7 @@ internal sealed class Lifecycle
             pendingStart.Add(b);
         }
 
-        world.Guard(b, "OnEnable", b.CallOnEnable);
+        world.Guard(b, "OnEnable", static x => x.CallOnEnable(), b);
     }
 
     private void Disable(Behaviour b)
@@ -346,7 +346,7 @@ internal sealed class Lifecycle
         updates.Remove(b);
         fixedUpdates.Remove(b);
         lateUpdates.Remove(b);
-        world.Guard(b, "OnDisable", b.CallOnDisable);
+        world.Guard(b, "OnDisable", static x => x.CallOnDisable(), b);
     }
 
     private Overrides OverridesOf(Type type)

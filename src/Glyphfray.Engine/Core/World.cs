@@ -328,6 +328,19 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>Runs a call on a component, logging what it throws; a static lambda and its argument allocate nothing.</summary>
+    internal void Guard<T>(Component? owner, string what, Action<T> action, T argument)
+    {
+        try
+        {
+            action(argument);
+        }
+        catch (Exception e)
+        {
+            ReportException(owner, what, e);
+        }
+    }
+
     internal void Guard(Component? owner, string what, Action action)
     {
         try

@@ -427,7 +427,7 @@ public sealed class NetworkClient : IDisposable
         identity.clientStarted = true;
         foreach (var b in identity.NetworkBehaviours)
         {
-            world.Guard(b, nameof(NetworkBehaviour.OnStartClient), b.OnStartClient);
+            world.Guard(b, nameof(NetworkBehaviour.OnStartClient), static x => x.OnStartClient(), b);
         }
 
         if (spawn.isOwner)
@@ -448,13 +448,13 @@ public sealed class NetworkClient : IDisposable
         {
             foreach (var b in identity.NetworkBehaviours)
             {
-                world.Guard(b, nameof(NetworkBehaviour.OnStartAuthority), b.OnStartAuthority);
+                world.Guard(b, nameof(NetworkBehaviour.OnStartAuthority), static x => x.OnStartAuthority(), b);
             }
         }
 
         foreach (var b in identity.NetworkBehaviours)
         {
-            world.Guard(b, nameof(NetworkBehaviour.OnStartLocalPlayer), b.OnStartLocalPlayer);
+            world.Guard(b, nameof(NetworkBehaviour.OnStartLocalPlayer), static x => x.OnStartLocalPlayer(), b);
         }
     }
 
@@ -492,7 +492,7 @@ public sealed class NetworkClient : IDisposable
 
         foreach (var b in identity.NetworkBehaviours)
         {
-            world.Guard(b, nameof(NetworkBehaviour.OnNetworkDestroy), b.OnNetworkDestroy);
+            world.Guard(b, nameof(NetworkBehaviour.OnNetworkDestroy), static x => x.OnNetworkDestroy(), b);
         }
 
         localPlayers.Remove(identity);
@@ -667,7 +667,7 @@ public sealed class NetworkClient : IDisposable
             {
                 foreach (var b in identity.NetworkBehaviours)
                 {
-                    world.Guard(b, nameof(NetworkBehaviour.OnNetworkDestroy), b.OnNetworkDestroy);
+                    world.Guard(b, nameof(NetworkBehaviour.OnNetworkDestroy), static x => x.OnNetworkDestroy(), b);
                 }
 
                 identity.ForgetNetwork();

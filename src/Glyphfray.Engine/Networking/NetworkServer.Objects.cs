@@ -56,7 +56,7 @@ public sealed partial class NetworkServer
             {
                 foreach (var b in identity.NetworkBehaviours)
                 {
-                    world.Guard(b, nameof(NetworkBehaviour.OnStartServer), b.OnStartServer);
+                    world.Guard(b, nameof(NetworkBehaviour.OnStartServer), static x => x.OnStartServer(), b);
                 }
             }
             finally
@@ -256,7 +256,7 @@ public sealed partial class NetworkServer
         objects.Remove(identity.NetId);
         foreach (var b in identity.NetworkBehaviours)
         {
-            world.Guard(b, nameof(NetworkBehaviour.OnNetworkDestroy), b.OnNetworkDestroy);
+            world.Guard(b, nameof(NetworkBehaviour.OnNetworkDestroy), static x => x.OnNetworkDestroy(), b);
         }
 
         var message = new NetworkWriter();
@@ -299,7 +299,7 @@ public sealed partial class NetworkServer
         identity.clientStarted = true;
         foreach (var b in identity.NetworkBehaviours)
         {
-            world.Guard(b, nameof(NetworkBehaviour.OnStartClient), b.OnStartClient);
+            world.Guard(b, nameof(NetworkBehaviour.OnStartClient), static x => x.OnStartClient(), b);
         }
 
         if (identity.ConnectionToClient == localConnection && identity.PlayerControllerId >= 0)
@@ -321,12 +321,12 @@ public sealed partial class NetworkServer
         world.GetService<NetworkClient>()?.AddLocalPlayer(identity);
         foreach (var b in identity.NetworkBehaviours)
         {
-            world.Guard(b, nameof(NetworkBehaviour.OnStartAuthority), b.OnStartAuthority);
+            world.Guard(b, nameof(NetworkBehaviour.OnStartAuthority), static x => x.OnStartAuthority(), b);
         }
 
         foreach (var b in identity.NetworkBehaviours)
         {
-            world.Guard(b, nameof(NetworkBehaviour.OnStartLocalPlayer), b.OnStartLocalPlayer);
+            world.Guard(b, nameof(NetworkBehaviour.OnStartLocalPlayer), static x => x.OnStartLocalPlayer(), b);
         }
     }
 
