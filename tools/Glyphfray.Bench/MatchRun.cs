@@ -106,6 +106,11 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
         var inner = meter.Inner as LiteNetServer;
 
         host.Profiler.Enabled = options.Profile > 0;
+        var firstClient = peers.FirstOrDefault(p => !p.IsServer)?.World;
+        if (firstClient is not null)
+        {
+            firstClient.Profiler.Enabled = options.Profile > 0;
+        }
         var traffic = new TrafficBreakdown(host) { Enabled = options.Profile > 0 };
         meter.Observe = traffic.Observe;
         FullCollect();
@@ -199,6 +204,17 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
             foreach (var (name, time, calls, bytes) in host.Profiler.Report().Take(options.Profile))
             {
                 ProfileLines.Add(string.Create(inv, $"# profile {name}: {time.TotalMilliseconds * 1000.0 / frames:F1} us/frame, {time.TotalSeconds / serverSeconds:P1} of frames, {calls / (double)frames:F1} calls/frame, {bytes / (double)frames:F0} B/frame"));
+            }
+
+            if (firstClient is not null)
+            {
+                // A client's entries per client frame (it runs at the headless host's rate).
+                firstClient.Profiler.Enabled = false;
+                var clientFrames = seconds * HeadlessFrameRate;
+                foreach (var (name, time, calls, bytes) in firstClient.Profiler.Report().Take(options.Profile))
+                {
+                    ProfileLines.Add(string.Create(inv, $"# profile {firstClient.Name} {name}: {time.TotalMilliseconds * 1000.0 / clientFrames:F1} us/frame, {calls / clientFrames:F1} calls/frame, {bytes / clientFrames:F0} B/frame"));
+                }
             }
         }
 

@@ -62,7 +62,8 @@
 //                            frame cost had settled by then, no when the longest warm-up ran out
 // --profile N times the server's frames by behaviour type, stage, routine pass, start pass and
 // destroy queue (which slows them a little) and prints the N largest entries after the line,
-// starting with "# profile", each with the bytes it allocated per frame. Entries nest: a stage
+// starting with "# profile", each with the bytes it allocated per frame, then the first client's
+// N largest ("# profile client1 ...", per client frame). Entries nest: a stage
 // counts the behaviours it calls. Before them, lines starting with "# traffic" break the bytes per
 // client down by what they carry: each component's block of the object updates ("8 update
 // CharacterEntity"; "8 update header" is the messages' own type, net id and mask), list changes

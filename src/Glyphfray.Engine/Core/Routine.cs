@@ -5,7 +5,10 @@ namespace Glyphfray.Engine.Core;
 /// <summary>A running routine; stop it with <see cref="Stop"/>.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    // The body running now, and the bodies that yielded to it (made only when one nests): most
+    // routines never nest, and every attack starts one.
+    internal IEnumerator? body;
+    internal Stack<IEnumerator>? outer;
     internal RoutineScheduler? scheduler;
     internal WaitKind wait;
     internal double resumeAt;

@@ -27,7 +27,7 @@ public sealed class RoutineScheduler
             return routine;
         }
 
-        routine.stack.Push(body);
+        routine.body = body;
         routine.IsRunning = true;
         routines.Add(routine);
         Advance(routine);
@@ -224,7 +224,7 @@ public sealed class RoutineScheduler
     {
         while (r.IsRunning)
         {
-            var top = r.stack.Peek();
+            var top = r.body!;
             bool moved;
             try
             {
@@ -240,13 +240,14 @@ public sealed class RoutineScheduler
 
             if (!moved)
             {
-                r.stack.Pop();
-                if (r.stack.Count == 0)
+                if (r.outer is not { Count: > 0 } outer)
                 {
+                    r.body = null;
                     r.Stop();
                     return;
                 }
 
+                r.body = outer.Pop();
                 continue;
             }
 
@@ -290,7 +291,8 @@ public sealed class RoutineScheduler
                     r.awaited = other;
                     return;
                 case IEnumerator nested:
-                    r.stack.Push(nested);
+                    (r.outer ??= new Stack<IEnumerator>()).Push(top);
+                    r.body = nested;
                     continue;
                 default:
                     // Anything else counts as "wait one frame", as a plain yield does.

@@ -208,7 +208,9 @@ public abstract class NetworkBehaviour : Behaviour
             return;
         }
 
-        client.Connection?.SendPacket(CallPacket(MsgType.Command, callId, args).AsSpan(), call.Channel);
+        var packet = CallPacket(MsgType.Command, callId, args);
+        client.Connection?.SendPacket(packet.AsSpan(), call.Channel);
+        NetworkWriterPool.Of(World).Return(packet);
     }
 
     /// <summary>
@@ -227,6 +229,7 @@ public abstract class NetworkBehaviour : Behaviour
         NetIdentity.FlushLists();
         var packet = CallPacket(MsgType.Rpc, callId, args);
         server.SendToObservers(NetIdentity, packet.AsSpan(), call.Channel, includeLocal: false);
+        NetworkWriterPool.Of(World).Return(packet);
         if (server.LocalClientActive && NetIdentity.IsClient)
         {
             Invoke(call, args);
@@ -266,7 +269,9 @@ public abstract class NetworkBehaviour : Behaviour
         if (target.IsReady)
         {
             NetIdentity.FlushLists();
-            target.SendPacket(CallPacket(MsgType.Rpc, callId, args).AsSpan(), call.Channel);
+            var packet = CallPacket(MsgType.Rpc, callId, args);
+            target.SendPacket(packet.AsSpan(), call.Channel);
+            NetworkWriterPool.Of(World).Return(packet);
         }
     }
 
@@ -282,9 +287,10 @@ public abstract class NetworkBehaviour : Behaviour
         return null;
     }
 
+    /// <summary>A call's message in a pooled writer: return it to the pool once sent.</summary>
     private NetworkWriter CallPacket(short messageType, uint callId, NetworkWriter? args)
     {
-        var writer = new NetworkWriter();
+        var writer = NetworkWriterPool.Of(World).Rent();
         writer.WriteInt16(messageType);
         writer.WritePackedUInt32(callId);
         writer.WriteNetworkId(NetId);

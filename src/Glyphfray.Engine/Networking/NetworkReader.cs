@@ -147,6 +147,9 @@ public sealed class NetworkReader
 
     public uint ReadNetworkId() => ReadPackedUInt32();
 
+    // Immutable and safe to share: one encoding for every string read, not one per string.
+    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
     public string ReadString()
     {
         var count = ReadUInt16();
@@ -164,7 +167,7 @@ public sealed class NetworkReader
         string text;
         try
         {
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, position, count);
+            text = StrictUtf8.GetString(buffer, position, count);
         }
         catch (DecoderFallbackException)
         {

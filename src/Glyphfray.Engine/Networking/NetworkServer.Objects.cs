@@ -259,10 +259,11 @@ public sealed partial class NetworkServer
             world.Guard(b, nameof(NetworkBehaviour.OnNetworkDestroy), static x => x.OnNetworkDestroy(), b);
         }
 
-        var message = new NetworkWriter();
+        var message = NetworkWriterPool.Of(world).Rent();
         message.WriteInt16(MsgType.ObjectDestroy);
         message.WriteNetworkId(identity.NetId);
         SendToObservers(identity, message.AsSpan(), Channels.Reliable, includeLocal: false);
+        NetworkWriterPool.Of(world).Return(message);
         identity.ConnectionToClient?.RemovePlayerController(identity);
         identity.ForgetNetwork();
     }
@@ -379,10 +380,11 @@ public sealed partial class NetworkServer
             playerControllerId = identity.PlayerControllerId,
             payload = state,
         };
-        var writer = new NetworkWriter(state.Length + 48);
+        var writer = NetworkWriterPool.Of(world).Rent();
         writer.WriteInt16(message.isSceneObject ? MsgType.ObjectSpawnScene : MsgType.ObjectSpawn);
         message.Serialize(writer);
         SendRaw(conn, writer.AsSpan(), Channels.Reliable);
+        NetworkWriterPool.Of(world).Return(writer);
     }
 
     /// <summary>

@@ -54,24 +54,31 @@ public abstract class SyncListBase
 
     protected NetworkIdentity? Identity => owner?.GetComponent<NetworkIdentity>();
 
-    /// <summary>Sends one change to every client observing the object (nothing before the object is spawned).</summary>
-    protected void SendChange(SyncListOperation op, int index, Action<NetworkWriter>? writeItem)
+    /// <summary>
+    /// Starts the message of one change for every client observing the object: none before the
+    /// object is spawned. Write the entry, if the change has one, then <see cref="EndChange"/>.
+    /// </summary>
+    protected NetworkWriter? BeginChange(SyncListOperation op, int index)
     {
         if (!Replicating)
         {
-            return;
+            return null;
         }
 
-        var identity = Identity!;
-        var server = owner!.World.GetService<NetworkServer>()!;
-        var writer = new NetworkWriter();
+        var writer = NetworkWriterPool.Of(owner!.World).Rent();
         writer.WriteInt16(MsgType.SyncList);
         writer.WriteNetworkId(owner.NetId);
         writer.WritePackedUInt32(ListId);
         writer.WriteByte((byte)op);
         writer.WritePackedUInt32((uint)index);
-        writeItem?.Invoke(writer);
-        server.SendToObservers(identity, writer.AsSpan(), Channels.Reliable, includeLocal: false);
+        return writer;
+    }
+
+    protected void EndChange(NetworkWriter writer)
+    {
+        var world = owner!.World;
+        world.GetService<NetworkServer>()!.SendToObservers(Identity!, writer.AsSpan(), Channels.Reliable, includeLocal: false);
+        NetworkWriterPool.Of(world).Return(writer);
     }
 }
 
@@ -106,7 +113,7 @@ public abstract class SyncListStruct<T> : SyncListBase, IReadOnlyList<T>
         FlushPending();
         items.Add(item);
         sent.Add(item);
-        SendChange(SyncListOperation.Add, items.Count - 1, w => SerializeItem(w, item));
+        SendChange(SyncListOperation.Add, items.Count - 1, item, withItem: true);
     }
 
     public void Insert(int index, T item)
@@ -114,7 +121,7 @@ public abstract class SyncListStruct<T> : SyncListBase, IReadOnlyList<T>
         FlushPending();
         items.Insert(index, item);
         sent.Insert(index, item);
-        SendChange(SyncListOperation.Insert, index, w => SerializeItem(w, item));
+        SendChange(SyncListOperation.Insert, index, item, withItem: true);
     }
 
     public void RemoveAt(int index)
@@ -122,7 +129,7 @@ public abstract class SyncListStruct<T> : SyncListBase, IReadOnlyList<T>
         FlushPending();
         items.RemoveAt(index);
         sent.RemoveAt(index);
-        SendChange(SyncListOperation.RemoveAt, index, null);
+        SendChange(SyncListOperation.RemoveAt, index, default!, withItem: false);
     }
 
     public void Clear()
@@ -130,7 +137,7 @@ public abstract class SyncListStruct<T> : SyncListBase, IReadOnlyList<T>
         FlushPending();
         items.Clear();
         sent.Clear();
-        SendChange(SyncListOperation.Clear, 0, null);
+        SendChange(SyncListOperation.Clear, 0, default!, withItem: false);
     }
 
     /// <summary>Marks entry index as changed: it goes out with the next send unless clients have it as it is.</summary>
@@ -162,7 +169,7 @@ public abstract class SyncListStruct<T> : SyncListBase, IReadOnlyList<T>
             var item = items[index];
             if (replicating && !EqualityComparer<T>.Default.Equals(item, sent[index]))
             {
-                SendChange(pendingWrite[i] ? SyncListOperation.Set : SyncListOperation.Dirty, index, w => SerializeItem(w, item));
+                SendChange(pendingWrite[i] ? SyncListOperation.Set : SyncListOperation.Dirty, index, item, withItem: true);
             }
 
             sent[index] = item;
@@ -230,6 +237,21 @@ public abstract class SyncListStruct<T> : SyncListBase, IReadOnlyList<T>
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
     protected abstract void SerializeItem(NetworkWriter writer, T item);
+
+    private void SendChange(SyncListOperation op, int index, T item, bool withItem)
+    {
+        if (BeginChange(op, index) is not { } writer)
+        {
+            return;
+        }
+
+        if (withItem)
+        {
+            SerializeItem(writer, item);
+        }
+
+        EndChange(writer);
+    }
 
     protected abstract T DeserializeItem(NetworkReader reader);
 

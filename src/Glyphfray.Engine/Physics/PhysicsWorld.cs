@@ -274,6 +274,8 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
 
+        var profiler = world.Profiler;
+        var push = profiler.Begin();
         Flush();
         foreach (var body in bodies)
         {
@@ -281,16 +283,21 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         BeginContacts();
+        profiler.End("physics: bodies in", push);
         var started = Stopwatch.GetTimestamp();
         Jitter.Step(seconds, multiThread: false);
         simulationTicks += Stopwatch.GetTimestamp() - started;
+        var pull = profiler.Begin();
         foreach (var body in bodies)
         {
             body.PullTransform();
         }
 
+        profiler.End("physics: bodies out", pull);
+        var contacts = profiler.Begin();
         CollectCollisions();
         DispatchContacts();
+        profiler.End("physics: contacts", contacts);
     }
 
     public void Dispose()

@@ -130,7 +130,7 @@ public partial class CharacterEntity
         if (weapon is not null && weapon.AttackAnimations.TryGetValue(actionId, out var move))
         {
             controller.SetBool(ANIM_DO_ACTION, false);
-            yield return new WaitForEndOfFrame();
+            yield return WaitForEndOfFrame.Instance;
             controller.SetBool(ANIM_DO_ACTION, true);
             controller.SetInteger(ANIM_ACTION_ID, move.actionId);
             var launchWait = Math.Min(move.launchDuration, move.animationDuration);
@@ -162,7 +162,7 @@ public partial class CharacterEntity
             NetworkattackingActionId(current.GetRandomAttackAnimation().actionId);
         }
 
-        yield return new WaitForEndOfFrame();
+        yield return WaitForEndOfFrame.Instance;
         controller.SetBool(ANIM_DO_ACTION, false);
         isPlayingAttackAnim = false;
     }
@@ -201,7 +201,7 @@ public partial class CharacterEntity
             NetworkattackingActionId(current.GetRandomAttackAnimation().actionId);
         }
 
-        yield return new WaitForEndOfFrame();
+        yield return WaitForEndOfFrame.Instance;
         isReloading = false;
         if (IsLocalPlayer && WeaponData is { reloadOneAmmoAtATime: true } && CurrentEquippedWeapon.CanReload)
         {

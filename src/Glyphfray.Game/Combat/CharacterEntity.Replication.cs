@@ -56,13 +56,21 @@ public partial class CharacterEntity
 
     public void RpcInterruptReload() => SendRpc(RPC_INTERRUPT_RELOAD);
 
-    public void RpcWeaponChanged(int index) => SendRpc(RPC_WEAPON_CHANGED, Args(w => w.WritePackedInt32(index)));
-
-    public void RpcEffect(uint triggerId, byte effectType) => SendRpc(RPC_EFFECT, Args(w =>
+    public void RpcWeaponChanged(int index)
     {
-        w.WriteNetworkId(triggerId);
-        w.WritePackedUInt32(effectType);
-    }));
+        var args = CallArgs();
+        args.WritePackedInt32(index);
+        SendRpc(RPC_WEAPON_CHANGED, args);
+    }
+
+    // Every hit sends one: its arguments go in the fighter's own writer, not a new one each time.
+    public void RpcEffect(uint triggerId, byte effectType)
+    {
+        var args = CallArgs();
+        args.WriteNetworkId(triggerId);
+        args.WritePackedUInt32(effectType);
+        SendRpc(RPC_EFFECT, args);
+    }
 
     public void TargetDead(NetworkConnection? conn) => SendTargetRpc(conn, TARGET_DEAD);
 
@@ -108,6 +116,15 @@ public partial class CharacterEntity
         });
         calls.TargetRpc<CharacterEntity>(TARGET_DEAD, nameof(TargetDead), (c, _) => c.OnTargetDead());
         calls.TargetRpc<CharacterEntity>(TARGET_SPAWN, nameof(TargetSpawn), (c, r) => c.OnTargetSpawn(r.ReadVector3()));
+    }
+
+    private readonly NetworkWriter callArgs = new(16);
+
+    /// <summary>The fighter's writer for a call's arguments, emptied: the call copies them before it returns.</summary>
+    private NetworkWriter CallArgs()
+    {
+        callArgs.Reset();
+        return callArgs;
     }
 
     private static NetworkWriter Args(Action<NetworkWriter> write)

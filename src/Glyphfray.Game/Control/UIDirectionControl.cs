@@ -9,8 +9,8 @@ namespace Glyphfray.Game.Control;
 /// Keeps a group of floating labels (a fighter's name, level and hp bar) turned toward the
 /// camera, so the labels beside each other stay in the same order from any side. Turning the
 /// group to face the camera mirrors it, which is why its horizontal scale is flipped once.
-/// Life cycle: started (keeps its local pose, mirrors x; on a dedicated server it then switches
-/// itself off); after every frame's updates: faces the main camera.
+/// Life cycle: started (keeps its local pose, mirrors x; on a dedicated server or a headless client
+/// it then switches itself off); after every frame's updates: faces the main camera.
 /// </summary>
 public sealed class UIDirectionControl : Behaviour
 {
@@ -23,11 +23,19 @@ public sealed class UIDirectionControl : Behaviour
         m_RelativeRotation = Transform.LocalRotation;
         var scale = Transform.LocalScale;
         Transform.LocalScale = new Vector3(-scale.X, scale.Y, scale.Z);
-        if (!World.Process.HasGraphicsDevice && World.GetService<NetworkServer>() is { Active: true, LocalClientActive: false })
+        if (!World.Process.HasGraphicsDevice && NothingDrawn())
         {
-            // Nobody looks through a dedicated server's camera.
+            // Nobody looks through a dedicated server's or a headless client's camera.
             Enabled = false;
         }
+    }
+
+    /// <summary>A dedicated server (no player of its own) or a client of another machine's server, without a screen.</summary>
+    private bool NothingDrawn()
+    {
+        var server = World.GetService<NetworkServer>();
+        return server is { Active: true, LocalClientActive: false }
+            || (server is not { Active: true } && World.GetService<NetworkClient>() is { Active: true });
     }
 
     protected override void LateUpdate()

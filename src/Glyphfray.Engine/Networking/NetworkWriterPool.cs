@@ -1,0 +1,36 @@
+using Glyphfray.Engine.Core;
+
+namespace Glyphfray.Engine.Networking;
+
+/// <summary>
+/// Writers for messages that go out at once (calls, list changes, spawns, destroys): the
+/// transports copy what they are handed, so a writer can be used again as soon as the send
+/// returns. A world's own pool; writers rented while another is out (a send inside a send) are
+/// simply further ones.
+/// </summary>
+internal sealed class NetworkWriterPool
+{
+    private readonly Stack<NetworkWriter> free = new();
+
+    public static NetworkWriterPool Of(World world)
+    {
+        var pool = world.GetService<NetworkWriterPool>();
+        if (pool is null)
+        {
+            pool = new NetworkWriterPool();
+            world.SetService(pool);
+        }
+
+        return pool;
+    }
+
+    /// <summary>An empty writer; hand it back with <see cref="Return"/> once what it wrote is sent.</summary>
+    public NetworkWriter Rent()
+    {
+        var writer = free.Count > 0 ? free.Pop() : new NetworkWriter(128);
+        writer.Reset();
+        return writer;
+    }
+
+    public void Return(NetworkWriter writer) => free.Push(writer);
+}
