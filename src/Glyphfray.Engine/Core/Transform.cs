@@ -23,6 +23,12 @@ public sealed class Transform : Component
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
 
+    /// <summary>
+    /// Goes up whenever the world pose may have changed (this node or one above it moved) since it
+    /// was last worked out: equal counts mean an unchanged pose, without working it out.
+    /// </summary>
+    internal int Changes { get; private set; }
+
     public Transform? Parent => parent;
 
     public IReadOnlyList<Transform> Children => children;
@@ -311,9 +317,10 @@ public sealed class Transform : Component
         }
 
         dirty = true;
-        foreach (var child in children)
+        Changes++;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.MarkDirty();
+            children[i].MarkDirty();
         }
     }
 

@@ -172,13 +172,22 @@ internal sealed class PhysicsBody
         Body.Damping = (Math.Clamp(Rigidbody.Drag * physics.StepSeconds, 0f, 1f), Math.Clamp(0.05f * physics.StepSeconds, 0f, 1f));
     }
 
+    // The transform's change count when a static body was last found where its transform is.
+    private int unchangedAt = -1;
+
     /// <summary>Before the step: brings the body to where game code has put the transform.</summary>
     public void PushTransform(float stepSeconds)
     {
         var body = Body!;
+        var motion = Motion;
+        if (motion == MotionType.Static && Owner.Changes == unchangedAt)
+        {
+            // Level geometry that nothing has moved since it was last found where it was.
+            return;
+        }
+
         var position = Owner.Position;
         var rotation = Owner.Rotation;
-        var motion = Motion;
         if (motion == MotionType.Dynamic)
         {
             if (position == lastPosition && rotation == lastRotation)
@@ -207,6 +216,7 @@ internal sealed class PhysicsBody
         {
             if (position == lastPosition && rotation == lastRotation)
             {
+                unchangedAt = Owner.Changes;
                 return;
             }
 
