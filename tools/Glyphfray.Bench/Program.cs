@@ -60,14 +60,17 @@
 //   tiering                  the JIT's call-counting delay in force ("delay0ms", or "default")
 //   warmup_s, warmup_wall_s  simulated and wall seconds the warm-up took; settled: yes when the
 //                            frame cost had settled by then, no when the longest warm-up ran out
-// --profile N times the server's frames by behaviour type, stage, routine pass, start pass and
-// destroy queue (which slows them a little) and prints the N largest entries after the line,
-// starting with "# profile", each with the bytes it allocated per frame, then the first client's
-// N largest ("# profile client1 ...", per client frame). Entries nest: a stage
-// counts the behaviours it calls. Before them, lines starting with "# traffic" break the bytes per
-// client down by what they carry: each component's block of the object updates ("8 update
-// CharacterEntity"; "8 update header" is the messages' own type, net id and mask), list changes
-// and spawns by the object's first networked component, client calls by their id.
+// --profile N times the server's frames by behaviour type, stage, routine pass, start pass,
+// destroy queue and the parts of the physics stage ("physics: bodies in", "physics: bodies out",
+// "physics: contacts"), with the bytes each allocated per frame, and prints the N largest entries
+// after the line, starting with "# profile", then the first client's N largest ("# profile client1
+// ...", per client frame). Entries nest: a stage counts the behaviours it calls. Timing every call
+// slows the frames by a third or more, so the line's own figures are lower with it. Before the
+// profile, lines starting with "# traffic" break the bytes per client down by what they carry:
+// each component's block of the object updates ("8 update BotEntity"; "8 update header" is the
+// messages' own type, net id and mask; "(as last sent)" counts blocks a client got exactly as it
+// got that component's previous one), list changes and spawns by the object's first networked
+// component, client calls by their id.
 // After each line, lines starting with "# " count the worlds' warnings and errors and show the
 // first few distinct ones. Exit code 1 when a run failed or logged an error.
 using Glyphfray.Bench;
