@@ -1,4 +1,5 @@
 using System.Numerics;
+using Glyphfray.Engine.Animation;
 using Glyphfray.Engine.Core;
 using Glyphfray.Engine.Input;
 using Glyphfray.Engine.Physics;
@@ -33,6 +34,9 @@ public partial class CharacterEntity
     public const string ANIM_JUMP_SPEED = "JumpSpeed";
     public const string ANIM_IS_DEAD = "IsDead";
     public const string ANIM_IS_GROUND = "IsGround";
+
+    /// <summary>The body controller's state that plays a death (its events are "OnDeath" and "OnDeathFinished").</summary>
+    public const string ANIM_STATE_DEATH = "Death";
     public const string LAVA_TAG = "Lava";
 
     /// <summary>Height of a jump in world units.</summary>
@@ -92,9 +96,48 @@ public partial class CharacterEntity
         }
 
         controller.SetBool(ANIM_IS_GROUND, true);
+        if (IsDedicatedServerCopy)
+        {
+            RestAnimatorWhileAlive(controller);
+        }
+
         if (attackingActionId >= 0 && !isPlayingAttackAnim)
         {
             attackRoutine = StartCoroutine(AttackRoutine(attackingActionId));
+        }
+    }
+
+    /// <summary>The animator was switched off by <see cref="RestAnimatorWhileAlive"/> (not by the death's end).</summary>
+    private bool animatorResting;
+
+    /// <summary>
+    /// On a dedicated server nothing is posed, and of the state machine only the death animation's
+    /// events drive play (the end of a bot's death stops its agent). So a living fighter's animator
+    /// rests once it is out of the death state, and wakes in the frame of a death, in time to enter
+    /// the death state as it would have. Switching it on and off at a death's end and a spawn stays
+    /// the fighter's own: only a rest this sets is ended here.
+    /// </summary>
+    private void RestAnimatorWhileAlive(Animator controller)
+    {
+        if (animatorResting && controller.Enabled)
+        {
+            // Switched on again by the fighter's own spawn step: it rests again from the next frame.
+            animatorResting = false;
+            return;
+        }
+
+        if (animatorResting)
+        {
+            if (hp <= 0)
+            {
+                animatorResting = false;
+                controller.Enabled = true;
+            }
+        }
+        else if (hp > 0 && controller.Enabled && controller.CurrentStateName != ANIM_STATE_DEATH)
+        {
+            animatorResting = true;
+            controller.Enabled = false;
         }
     }
 

@@ -5,6 +5,7 @@ using Glyphfray.Engine.Networking;
 using Glyphfray.Game.Combat;
 using Glyphfray.Game.Network;
 using Glyphfray.Game.Arena;
+using Glyphfray.Tests.Engine.Animation;
 using Glyphfray.Tests.Support;
 
 namespace Glyphfray.Tests.WorldEntities;
@@ -242,6 +243,40 @@ public sealed class BotEntityTests
         Assert.Equal(0, victim.hp);
         rig.RunUntil(() => victim.hp > 0, maxSeconds: 8, what: "the respawn");
         Assert.True(server.Do(() => victim.Agent!.IsOnNavMesh));
+        rig.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void On_a_dedicated_server_each_death_of_a_bot_raises_the_death_animations_events_on_time()
+    {
+        using var rig = new GameRig();
+        var server = rig.NewPeer("server", new[] { "-gameServerStart", "-gameBotCount", "1" });
+        var client = rig.NewPeer("client");
+        rig.Step();
+        client.Do(() =>
+        {
+            GameNetworkManager.Singleton!.networkAddress = "127.0.0.1";
+            GameNetworkManager.Singleton!.StartClient();
+        });
+        rig.RunUntil(() => client.LocalFighter is { hp: > 0 } && server.Do(() => GameNetworkManager.Singleton!.Characters.OfType<BotEntity>().Any()), what: "a player and the bot");
+        var bot = server.Do(() => GameNetworkManager.Singleton!.Characters.OfType<BotEntity>().Single());
+        var death = bot.characterModel!.TempAnimController!.Controller!.Layers[0].States.Single(s => s.Name == CharacterEntity.ANIM_STATE_DEATH);
+        var log = server.Do(() => bot.characterModel.GameObject.AddComponent<EventLog>());
+
+        // Twice, with a long life in between: the second death starts from a revived body.
+        for (var life = 0; life < 2; life++)
+        {
+            rig.RunUntil(() => bot.hp > 0, maxSeconds: 15, what: "the bot alive");
+            rig.Run(3);
+            log.Heard.Clear();
+            server.Do(() => bot.Hp = 0);
+            var diedAt = server.World.Time.GameTime;
+            rig.Run(death.Duration + 0.5);
+            Assert.Equal(new[] { "OnDeath", "OnDeathFinished" }, log.Heard.Select(e => e.Name));
+            Assert.InRange(log.Heard[0].Time - diedAt, 0f, 0.021f);
+            Assert.InRange(log.Heard[1].Time - diedAt, death.Duration - 0.001f, death.Duration + 0.041f);
+        }
+
         rig.AssertNoExceptions();
     }
 }
