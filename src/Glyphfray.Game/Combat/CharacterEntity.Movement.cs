@@ -96,7 +96,7 @@ public partial class CharacterEntity
         }
 
         controller.SetBool(ANIM_IS_GROUND, true);
-        if (IsDedicatedServerCopy)
+        if (!Engine.Core.Application.HasGraphicsDevice)
         {
             RestAnimatorWhileAlive(controller);
         }
@@ -111,8 +111,8 @@ public partial class CharacterEntity
     private bool animatorResting;
 
     /// <summary>
-    /// On a dedicated server nothing is posed, and of the state machine only the death animation's
-    /// events drive play (the end of a bot's death stops its agent). So a living fighter's animator
+    /// Where nothing draws (a dedicated server, a headless client) nothing is posed, and of the state
+    /// machine only the death animation's events reach the game. So a living fighter's animator
     /// rests once it is out of the death state, and wakes in the frame of a death, in time to enter
     /// the death state as it would have. Switching it on and off at a death's end and a spawn stays
     /// the fighter's own: only a rest this sets is ended here.
