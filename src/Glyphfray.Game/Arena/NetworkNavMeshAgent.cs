@@ -37,7 +37,7 @@ public sealed class NetworkNavMeshAgent : NetworkBehaviour
     public const float SmallMoveDistance = 1f;
 
     /// <summary>Seconds of real time a small destination move may wait for the next send.</summary>
-    public const float SmallMoveInterval = 0.3f;
+    public const float SmallMoveInterval = 0.5f;
 
     /// <summary>The bot's agent; the bot hands it over when it starts on the server.</summary>
     public NavMeshAgent? agent;
