@@ -247,7 +247,7 @@ public sealed class BotEntityTests
     }
 
     [Fact]
-    public void On_a_dedicated_server_each_death_of_a_bot_raises_the_death_animations_events_on_time()
+    public void On_a_dedicated_server_each_death_of_a_bot_raises_the_death_animations_events_on_time_and_switches_its_agent_off()
     {
         using var rig = new GameRig();
         var server = rig.NewPeer("server", new[] { "-gameServerStart", "-gameBotCount", "1" });
@@ -275,6 +275,11 @@ public sealed class BotEntityTests
             Assert.Equal(new[] { "OnDeath", "OnDeathFinished" }, log.Heard.Select(e => e.Name));
             Assert.InRange(log.Heard[0].Time - diedAt, 0f, 0.021f);
             Assert.InRange(log.Heard[1].Time - diedAt, death.Duration - 0.001f, death.Duration + 0.041f);
+
+            // The end of the death switches the dead bot's agent and animation off (the body model
+            // sits under the bot's model root, so the relay finds the bot two levels up).
+            Assert.False(bot.animator!.Enabled);
+            Assert.False(bot.Agent!.Enabled);
         }
 
         rig.AssertNoExceptions();

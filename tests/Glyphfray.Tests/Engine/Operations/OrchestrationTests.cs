@@ -13,11 +13,13 @@ public sealed class OrchestrationTests
     private readonly MemoryLogSink log = new();
 
     private OrchestrationService Service(FakeSidecar sidecar) =>
-        new(new AgonesSidecar(sidecar.Port, "127.0.0.1"), new Logger(log));
+        // A generous client timeout: on a loaded machine a call may take seconds to be served, and
+        // a call given up on would count as one the service never sent.
+        new(new AgonesSidecar(sidecar.Port, "127.0.0.1", TimeSpan.FromSeconds(30)), new Logger(log));
 
     private static void Tick(OrchestrationService service, double now, bool listening = true, int players = 0)
     {
-        Assert.True(service.WaitForCalls(TimeSpan.FromSeconds(5)));
+        Assert.True(service.WaitForCalls(TimeSpan.FromSeconds(40)));
         service.Tick(now, listening, players);
     }
 
@@ -33,7 +35,7 @@ public sealed class OrchestrationTests
         }
 
         Tick(service, 10.25, players: 2);
-        service.Shutdown(TimeSpan.FromSeconds(5));
+        service.Shutdown(TimeSpan.FromSeconds(40));
 
         var calls = sidecar.Calls.ToList();
         Assert.Equal("POST /health {}", calls[0]);
@@ -81,12 +83,12 @@ public sealed class OrchestrationTests
 
         // Pings at 0, 2, 4 and 6 s. Then the loop hangs for fourteen seconds: nothing calls the
         // service, and nothing is sent.
-        Assert.True(service.WaitForCalls(TimeSpan.FromSeconds(5)));
+        Assert.True(service.WaitForCalls(TimeSpan.FromSeconds(40)));
         Assert.Equal(4, sidecar.Count("POST /health"));
 
         Tick(service, 20);
         Tick(service, 20.1);
-        Assert.True(service.WaitForCalls(TimeSpan.FromSeconds(5)));
+        Assert.True(service.WaitForCalls(TimeSpan.FromSeconds(40)));
         Assert.Equal(5, sidecar.Count("POST /health"));
     }
 
