@@ -231,14 +231,14 @@ public sealed class MovementTests(HostedFighter match) : IClassFixture<HostedFig
                 match.Me.UpdateMovementsCamera0();
             }
 
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 200; i++)
+            return Allocations.OnThisThread(() =>
             {
-                match.Me.UpdateMovementsCamera1();
-                match.Me.UpdateMovementsCamera0();
-            }
-
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+                for (var i = 0; i < 200; i++)
+                {
+                    match.Me.UpdateMovementsCamera1();
+                    match.Me.UpdateMovementsCamera0();
+                }
+            });
         });
         Assert.Equal(0, allocated);
     }

@@ -316,9 +316,7 @@ public sealed class NavMeshAgentTests
         }
 
         Walk(720);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Walk(720);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OnThisThread(() => Walk(720)));
     }
 
     private static Vector3[] Starts =>

@@ -51,10 +51,8 @@ public sealed class SteadyStepTests
 
         // Every pair meets and separates again within a few round trips, so every pool is full after these.
         t.RunFor(6.0);
-        var before = GC.GetAllocatedBytesForCurrentThread();
         var callsBefore = floor.Calls + zone.Calls;
-        t.RunFor(4.0);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.OnThisThread(() => t.RunFor(4.0));
 
         Assert.Equal(0, allocated);
         Assert.True(floor.Calls + zone.Calls > callsBefore + 200);
