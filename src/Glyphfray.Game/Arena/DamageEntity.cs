@@ -50,6 +50,9 @@ public sealed partial class DamageEntity : NetworkBehaviour
 
     private Rigidbody? body;
 
+    // Touched something that ends it, in a physics step whose touches may still include a fighter.
+    private bool blocked;
+
     private Rigidbody? Body => body.IsAlive() ? body : body = GetComponent<Rigidbody>();
 
     /// <summary>The attacking fighter; a client resolves it by network id as soon as it knows it.</summary>
@@ -163,6 +166,13 @@ public sealed partial class DamageEntity : NetworkBehaviour
 
     protected override void FixedUpdate()
     {
+        if (blocked)
+        {
+            // The last step's contacts are all in, and none of them was a fighter to hurt.
+            End(hit: false);
+            return;
+        }
+
         UpdateMovement();
         SweepAhead();
     }
@@ -199,7 +209,7 @@ public sealed partial class DamageEntity : NetworkBehaviour
             }
 
             Transform.Position = hit.Point - direction * 0.01f;
-            OnTriggerEnter(struck);
+            Touch(struck, fromSweep: true);
             return;
         }
     }
@@ -232,7 +242,16 @@ public sealed partial class DamageEntity : NetworkBehaviour
         }
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => Touch(other, fromSweep: false);
+
+    /// <summary>
+    /// A touch, found by the physics step or by this step's sweep. A fighter is hurt at once and
+    /// ends it. Anything else ends it too, but when the physics step found the touch, only once
+    /// the step has reported all of them: it reports the level's walls before any fighter, and a
+    /// slash that reaches a fighter and the wall beside it in one step must still cut the
+    /// fighter. What the sweep found lies first along the path and ends it at once.
+    /// </summary>
+    private void Touch(Collider other, bool fromSweep)
     {
         // Once it has ended (and waits for the end of the frame to go), it touches nothing more.
         if (GameObject.IsDestroyPending || (isDead && IsServer))
@@ -278,6 +297,19 @@ public sealed partial class DamageEntity : NetworkBehaviour
             return;
         }
 
+        if (!hit && !fromSweep)
+        {
+            blocked = true;
+            return;
+        }
+
+        End(hit);
+    }
+
+    /// <summary>Ends it: the server takes it away, a client shows its end and hides it.</summary>
+    private void End(bool hit)
+    {
+        blocked = false;
         if (hit && !isDead && hitFx.Count > 0)
         {
             GameSounds.PlayEffect(hitFx[GameRandom.Range(0, hitFx.Count)], Transform.Position);

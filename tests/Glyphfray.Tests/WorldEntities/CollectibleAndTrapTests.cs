@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Input;
 using Glyphfray.Engine.Networking;
 using Glyphfray.Game.Bootstrap;
 using Glyphfray.Game.Combat;
@@ -229,6 +230,40 @@ public sealed class CollectibleAndTrapTests
         Assert.Equal(0f, shot.radius);
         Assert.True(shot.GameObject.IsDestroyed);
         Assert.True(victim.hp < hp, $"hp {victim.hp} of {hp}");
+    }
+
+    /// <summary>Where the slasher stands: by the cover block at (-8, 1, 6) (z 5.5 to 6.5), or in the open.</summary>
+    public static TheoryData<string, float> Slashes => new()
+    {
+        { "by the cover block", 5.1f }, // the slash's sphere reaches z 5.7: the block and the fighter both
+        { "in the open", 3.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Slashes))]
+    public void A_knife_slash_cuts_the_fighter_in_reach_even_when_it_also_touches_a_wall(string where, float z)
+    {
+        var (rig, host, me) = Host();
+        using var _ = rig;
+        var victim = Spare(host);
+        // The slash is a sphere (radius 0.6) a metre ahead of the slasher at chest height. The
+        // victim stands in it, but not at its centre, where a splash of no radius would find it anyway.
+        Put(host, me, new Vector3(-8f, 0f, z));
+        Put(host, victim, new Vector3(-6.55f, 0f, z));
+        host.Do(() =>
+        {
+            me.Transform.Rotation = Rotation.Euler(0f, 90f, 0f);
+            me.ServerChangeWeapon(0);
+            victim.Armor = 0;
+        });
+        rig.Run(2); // past the spare's invincibility
+        Assert.Equal("combat-knife", me.CurrentEquippedWeapon.weaponId);
+        var hp = victim.hp;
+
+        host.Input.Press(PointerButton.Left);
+        rig.RunUntil(() => victim.hp < hp, maxSeconds: 2, what: "a cut " + where);
+        host.Input.Release(PointerButton.Left);
+        Assert.Empty(host.Errors);
     }
 
     [Fact]
