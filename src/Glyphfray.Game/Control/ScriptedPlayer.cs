@@ -29,11 +29,22 @@ public sealed class ScriptedPlayer : Behaviour
     /// <summary>It walks while the opponent is farther than this.</summary>
     public float approachDistance = 1.4f;
 
+    /// <summary>
+    /// It backs away while the opponent is closer than this. Fighters walk through each other, and
+    /// a long frame can carry one into the other, where a slash (which begins a little ahead of
+    /// the slasher) passes over the opponent's body.
+    /// </summary>
+    public float minimumDistance = 0.5f;
+
     /// <summary>Opponents this close get the first (melee) weapon.</summary>
     public float meleeRange = 3f;
 
-    /// <summary>With a ranged weapon it stops walking this close.</summary>
-    public float shootingRange = 7f;
+    /// <summary>
+    /// With a ranged weapon it stops walking this close: near enough that a shot within
+    /// <see cref="aimTolerance"/> of the opponent still meets its body (about 0.3 units either side
+    /// at 3.5 units). From farther away its shots go past for as long as the magazines last.
+    /// </summary>
+    public float shootingRange = 3.5f;
 
     /// <summary>Walk into the nearest lava instead of fighting, and ask for no respawn.</summary>
     public bool walkIntoLava;
@@ -104,8 +115,10 @@ public sealed class ScriptedPlayer : Behaviour
         var distance = toTarget.Length();
         var inSight = CanSee(fighter, target);
 
-        // Close in with the first weapon; shoot with the ranged one when there is a clear line.
-        var slot = distance <= meleeRange || !inSight ? 0 : 1;
+        // Close in with the first weapon; shoot with the ranged one when there is a clear line and
+        // it has rounds left, in the magazine or the reserve: an empty one would be held up forever.
+        var ranged = fighter.equippedWeapons.Count > 1 ? fighter.equippedWeapons[1] : EquippedWeapon.Empty;
+        var slot = distance <= meleeRange || !inSight || !(ranged.CanShoot || ranged.CanReload) ? 0 : 1;
         if (fighter.selectWeaponIndex != slot && now >= nextWeaponChange && slot < fighter.equippedWeapons.Count && !fighter.equippedWeapons[slot].IsEmpty)
         {
             nextWeaponChange = now + 0.5f;
@@ -139,6 +152,7 @@ public sealed class ScriptedPlayer : Behaviour
 
         var facing = MathF.Abs(error) <= walkTolerance;
         device.Set(KeyCode.W, walk && facing);
+        device.Set(KeyCode.S, inSight && distance < minimumDistance);
         device.Set(PointerButton.Left, inSight && facing);
     }
 
