@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.Json;
 
 namespace Glyphfray.Tests.Hosts;
 
@@ -36,6 +39,32 @@ public sealed class GameProcess : IDisposable
                 return stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             }
         }
+    }
+
+    /// <summary>The JSON event lines the game wrote so far (a line the read cut in half is left for the next look).</summary>
+    public List<JsonElement> Events()
+    {
+        var events = new List<JsonElement>();
+        foreach (var line in StandardOutputLines.Where(l => l.StartsWith('{')))
+        {
+            try
+            {
+                events.Add(JsonDocument.Parse(line).RootElement.Clone());
+            }
+            catch (JsonException)
+            {
+                // Cut in half by the read: the next look has it whole.
+            }
+        }
+
+        return events;
+    }
+
+    /// <summary>A UDP port on loopback that nothing listens on right now, for a child to listen on.</summary>
+    public static int FreeUdpPort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     public string Output
@@ -253,4 +282,10 @@ public sealed class GameProcess : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
+}
+
+public static class GameEvents
+{
+    /// <summary>What an event line says happened ("joined", "hit", ...), or "" for a line without one.</summary>
+    public static string EventKind(this JsonElement e) => e.TryGetProperty("event", out var kind) ? kind.GetString() ?? "" : "";
 }

@@ -24,11 +24,14 @@ public class HeadlessHostTests
         },
     };
 
+    // Each run listens on a port of its own: another game on this machine may hold the shipped one.
+    private static string[] FreePort() => new[] { "-gameServerPort", GameProcess.FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture) };
+
     [Theory]
     [MemberData(nameof(Starts))]
     public void Starts_without_a_window_runs_its_frames_and_exits_0(string name, string[] args, Dictionary<string, string?> environment, string reason)
     {
-        var (exitCode, output) = GameProcess.Run(args.Append("-quitAfterFrames").Append("20"), environment);
+        var (exitCode, output) = GameProcess.Run(args.Concat(FreePort()).Append("-quitAfterFrames").Append("20"), environment);
 
         Assert.True(exitCode == 0, $"{name}: exit code {exitCode}. Output:\n{output}");
         Assert.Contains($"headless ({reason}", output);
@@ -43,7 +46,7 @@ public class HeadlessHostTests
     [Fact]
     public void A_running_server_maps_no_window_or_GL_library_and_SIGTERM_stops_it_with_exit_code_0()
     {
-        using var server = GameProcess.Start(new[] { "-gameServerStart" }, new Dictionary<string, string?> { ["DISPLAY"] = null });
+        using var server = GameProcess.Start(new[] { "-gameServerStart" }.Concat(FreePort()), new Dictionary<string, string?> { ["DISPLAY"] = null });
         server.WaitForOutput("Running: the first frame is done.", timeoutSeconds: 30);
 
         var libraries = server.LoadedLibraries();
@@ -60,7 +63,7 @@ public class HeadlessHostTests
     [Fact]
     public void The_loop_sleeps_to_sixty_frames_a_second_when_the_game_sets_no_rate()
     {
-        var (exitCode, output) = GameProcess.Run(new[] { "-headless", "-quitAfterSeconds", "1" });
+        var (exitCode, output) = GameProcess.Run(new[] { "-headless", "-quitAfterSeconds", "1" }.Concat(FreePort()));
 
         Assert.Equal(0, exitCode);
         var frames = int.Parse(Regex.Match(output, @"Stopping after (\d+) frames").Groups[1].Value);

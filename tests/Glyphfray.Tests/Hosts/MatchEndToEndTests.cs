@@ -15,7 +15,7 @@ public sealed class MatchEndToEndTests
     [Fact]
     public void A_dedicated_server_and_two_headless_clients_fight_score_and_respawn()
     {
-        var port = FreeUdpPort();
+        var port = GameProcess.FreeUdpPort();
         using var server = GameProcess.Start(new[]
         {
             "-gameServerStart", "-gameServerPort", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -34,15 +34,15 @@ public sealed class MatchEndToEndTests
         List<JsonElement>? victim = null;
         while (clock.Elapsed < TimeSpan.FromSeconds(180))
         {
-            var logs = clients.Select(Events).ToList();
+            var logs = clients.Select(c => c.Events()).ToList();
             victim = logs.FirstOrDefault(events =>
             {
-                var died = events.FindIndex(e => Kind(e) == "died");
-                return died >= 0 && events.Skip(died).Any(e => Kind(e) == "respawned");
+                var died = events.FindIndex(e => e.EventKind() == "died");
+                return died >= 0 && events.Skip(died).Any(e => e.EventKind() == "respawned");
             });
 
             // A saw or the lava can take a fighter before anybody scores: wait for a kill as well.
-            if (victim is not null && logs.Any(events => events.Any(e => Kind(e) == "killed")))
+            if (victim is not null && logs.Any(events => events.Any(e => e.EventKind() == "killed")))
             {
                 break;
             }
@@ -51,19 +51,19 @@ public sealed class MatchEndToEndTests
         }
 
         Assert.True(victim is not null, "No kill and respawn within 180 s.\nAda:\n" + ada.Output + "\nGrace:\n" + grace.Output + "\nServer:\n" + server.Output);
-        var all = clients.SelectMany(Events).ToList();
-        Assert.Contains(all, e => Kind(e) == "joined");
-        Assert.Contains(all, e => Kind(e) == "spawned");
-        Assert.Contains(all, e => Kind(e) == "hit");
-        Assert.Contains(all, e => Kind(e) == "killed" && e.GetProperty("kills").GetInt32() >= 1);
+        var all = clients.SelectMany(c => c.Events()).ToList();
+        Assert.Contains(all, e => e.EventKind() == "joined");
+        Assert.Contains(all, e => e.EventKind() == "spawned");
+        Assert.Contains(all, e => e.EventKind() == "hit");
+        Assert.Contains(all, e => e.EventKind() == "killed" && e.GetProperty("kills").GetInt32() >= 1);
 
-        var afterDeath = victim!.SkipWhile(e => Kind(e) != "died").ToList();
-        var requests = afterDeath.TakeWhile(e => Kind(e) != "respawned").Where(e => Kind(e) == "respawnRequest").ToList();
+        var afterDeath = victim!.SkipWhile(e => e.EventKind() != "died").ToList();
+        var requests = afterDeath.TakeWhile(e => e.EventKind() != "respawned").Where(e => e.EventKind() == "respawnRequest").ToList();
         Assert.Contains(requests, r => r.GetProperty("sinceDeath").GetSingle() < 4.5f);
-        var respawn = afterDeath.First(e => Kind(e) == "respawned");
+        var respawn = afterDeath.First(e => e.EventKind() == "respawned");
         Assert.Equal(1, respawn.GetProperty("level").GetInt32());
 
-        var tables = all.Where(e => Kind(e) == "scores").Select(e => e.GetProperty("rows").EnumerateArray().Select(r => r.GetProperty("score").GetInt32()).ToArray()).ToList();
+        var tables = all.Where(e => e.EventKind() == "scores").Select(e => e.GetProperty("rows").EnumerateArray().Select(r => r.GetProperty("score").GetInt32()).ToArray()).ToList();
         Assert.NotEmpty(tables);
         Assert.All(tables, scores => Assert.Equal(scores.OrderByDescending(s => s), scores));
         Assert.Contains(tables, scores => scores.Length == 2);
@@ -75,34 +75,5 @@ public sealed class MatchEndToEndTests
             game.WaitForExit(timeoutSeconds: 15);
             Assert.True(game.ExceptionsCaught() == 0, game.Output);
         }
-    }
-
-    private static List<JsonElement> Events(GameProcess game)
-    {
-        var events = new List<JsonElement>();
-        foreach (var line in game.StandardOutputLines)
-        {
-            if (line.StartsWith('{'))
-            {
-                try
-                {
-                    events.Add(JsonDocument.Parse(line).RootElement.Clone());
-                }
-                catch (JsonException)
-                {
-                    // A line cut in half by the read: the next poll has it whole.
-                }
-            }
-        }
-
-        return events;
-    }
-
-    private static string Kind(JsonElement e) => e.TryGetProperty("event", out var kind) ? kind.GetString() ?? "" : "";
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 }

@@ -18,7 +18,7 @@ public sealed class MenuEndToEndTests
     [Fact]
     public void A_game_created_in_one_windows_menu_is_listed_in_another_players_lobby_and_joined()
     {
-        var port = FreeUdpPort().ToString(CultureInfo.InvariantCulture);
+        var port = GameProcess.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
         using var host = GameProcess.Start(new[]
         {
             "-playerName", "Ada", "-eventLog", "-quitAfterSeconds", "90",
@@ -38,7 +38,7 @@ public sealed class MenuEndToEndTests
 
         Assert.Contains(guest.Output.Split('\n'), l => l.Contains("fromAddress 127.0.0.1 data {", StringComparison.Ordinal)
             && l.Contains($"\"networkPort\":{port}", StringComparison.Ordinal) && l.Contains("\"playerName\":\"Ada\"", StringComparison.Ordinal));
-        var joined = Events(guest).First(e => Kind(e) == "joined");
+        var joined = guest.Events().First(e => e.EventKind() == "joined");
         Assert.Equal("Grace", joined.GetProperty("name").GetString());
         Assert.DoesNotContain("[error]", host.Output);
         Assert.DoesNotContain("[error]", guest.Output);
@@ -67,31 +67,5 @@ public sealed class MenuEndToEndTests
 
     /// <summary>The row counts of the score tables a process has logged.</summary>
     private static IEnumerable<int> Tables(GameProcess game) =>
-        Events(game).Where(e => Kind(e) == "scores").Select(e => e.GetProperty("rows").GetArrayLength());
-
-    private static List<JsonElement> Events(GameProcess game)
-    {
-        var events = new List<JsonElement>();
-        foreach (var line in game.StandardOutputLines.Where(l => l.StartsWith('{')))
-        {
-            try
-            {
-                events.Add(JsonDocument.Parse(line).RootElement.Clone());
-            }
-            catch (JsonException)
-            {
-                // A line cut in half by the read: the next poll has it whole.
-            }
-        }
-
-        return events;
-    }
-
-    private static string Kind(JsonElement e) => e.TryGetProperty("event", out var kind) ? kind.GetString() ?? "" : "";
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
+        game.Events().Where(e => e.EventKind() == "scores").Select(e => e.GetProperty("rows").GetArrayLength());
 }

@@ -33,7 +33,9 @@ public sealed class ServerOperationsEndToEndTests
     [InlineData("-gameOnlineScene", "Nowhere", "Known scenes: Arena, Foundry")]
     public void A_dedicated_server_that_cannot_host_says_why_and_exits_4(string flag, string value, string said)
     {
-        var (exitCode, output) = GameProcess.Run(new[] { "-gameServerStart", flag, value, "-quitAfterSeconds", "20" }, Headless, timeoutSeconds: 30);
+        // Off the shipped port, which another game on this machine may hold.
+        var port = flag == "-gameServerPort" ? Array.Empty<string>() : new[] { "-gameServerPort", GameProcess.FreeUdpPort().ToString(CultureInfo.InvariantCulture) };
+        var (exitCode, output) = GameProcess.Run(new[] { "-gameServerStart", flag, value, "-quitAfterSeconds", "20" }.Concat(port), Headless, timeoutSeconds: 30);
 
         Assert.Equal(4, exitCode);
         Assert.Contains(said, output, StringComparison.Ordinal);
@@ -50,7 +52,7 @@ public sealed class ServerOperationsEndToEndTests
     [MemberData(nameof(Endings))]
     public void A_headless_client_says_how_its_connection_ended_and_exits_with_the_matching_code(string how, int code, string reason)
     {
-        var port = FreeUdpPort();
+        var port = GameProcess.FreeUdpPort();
         var target = $"127.0.0.1:{port}";
         GameProcess? server = null;
         GameProcess? first = null;
@@ -78,7 +80,7 @@ public sealed class ServerOperationsEndToEndTests
 
             var exitCode = client.WaitForExit(30);
             var seconds = clock.Elapsed.TotalSeconds;
-            var ended = Events(client).LastOrDefault(e => Kind(e) == "disconnected");
+            var ended = client.Events().LastOrDefault(e => e.EventKind() == "disconnected");
             Assert.True(ended.ValueKind == JsonValueKind.Object, $"{how}: no disconnected line.\n{client.Output}");
             Assert.Equal((code, reason), (exitCode, ended.GetProperty("reason").GetString()));
             Assert.Equal(code == 3, ended.GetProperty("connected").GetBoolean());
@@ -101,7 +103,7 @@ public sealed class ServerOperationsEndToEndTests
     public void Under_an_orchestrator_the_server_reports_ready_health_and_players_and_a_SIGTERM_drains_it()
     {
         using var sidecar = new FakeSidecar();
-        var port = FreeUdpPort();
+        var port = GameProcess.FreeUdpPort();
         using var server = StartServer(port, new Dictionary<string, string?>(Headless) { ["AGONES_SDK_HTTP_PORT"] = sidecar.Port.ToString(CultureInfo.InvariantCulture) });
         server.WaitForOutput("Marked ready with the orchestrator.", 30);
         using var client = GameProcess.Start(new[] { "-connect", $"127.0.0.1:{port}", "-playerName", "Ada" }, Headless);
@@ -114,7 +116,7 @@ public sealed class ServerOperationsEndToEndTests
 
         Assert.True(serverExit == 0, server.Output);
         Assert.Equal(3, clientExit);
-        var ended = Events(client).Last(e => Kind(e) == "disconnected");
+        var ended = client.Events().Last(e => e.EventKind() == "disconnected");
         Assert.Equal(("serverStopped", "the server is shutting down"), (ended.GetProperty("reason").GetString(), ended.GetProperty("detail").GetString()));
         var calls = sidecar.Calls;
         Assert.Equal(1, sidecar.Count("POST /ready"));
@@ -136,7 +138,7 @@ public sealed class ServerOperationsEndToEndTests
     }
 
     private static void WaitForEvent(GameProcess game, string kind) =>
-        Until(() => Events(game).Any(e => Kind(e) == kind), $"a {kind} line from the client", game);
+        Until(() => game.Events().Any(e => e.EventKind() == kind), $"a {kind} line from the client", game);
 
     private static void Until(Func<bool> condition, string what, GameProcess? game = null)
     {
@@ -150,31 +152,5 @@ public sealed class ServerOperationsEndToEndTests
 
             Thread.Sleep(50);
         }
-    }
-
-    private static List<JsonElement> Events(GameProcess game)
-    {
-        var events = new List<JsonElement>();
-        foreach (var line in game.StandardOutputLines.Where(l => l.StartsWith('{')))
-        {
-            try
-            {
-                events.Add(JsonDocument.Parse(line).RootElement.Clone());
-            }
-            catch (JsonException)
-            {
-                // A line cut in half by the read: the next look has it whole.
-            }
-        }
-
-        return events;
-    }
-
-    private static string Kind(JsonElement e) => e.TryGetProperty("event", out var kind) ? kind.GetString() ?? "" : "";
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 }

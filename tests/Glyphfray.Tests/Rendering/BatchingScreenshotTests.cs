@@ -39,7 +39,7 @@ public sealed partial class BatchingScreenshotTests
         var (merged, separate) = (prefix + "-merged.png", prefix + "-separate.png");
         try
         {
-            var port = FreeUdpPort().ToString(CultureInfo.InvariantCulture);
+            var port = GameProcess.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
             var (exitCode, output) = GameProcess.Run(
                 new[]
                 {
@@ -103,11 +103,5 @@ public sealed partial class BatchingScreenshotTests
                 File.Delete(file);
             }
         }
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 }

@@ -39,7 +39,7 @@ public sealed partial class MatchCameraScreenshotTests
         var shot = Path.Combine(Path.GetTempPath(), $"glyphfray-match-{mode}-{Guid.NewGuid():N}.png");
         try
         {
-            var port = FreeUdpPort().ToString(CultureInfo.InvariantCulture);
+            var port = GameProcess.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
             var (exitCode, output) = GameProcess.Run(
                 new[] { "-host", "-gameServerPort", port, "-gameBotCount", "0", CameraSwitcher.ARG_CAMERA_MODE, mode.ToString(CultureInfo.InvariantCulture), "-screenshot", shot, "-screenshotFrame", "200" },
                 virtualDisplay: true, timeoutSeconds: 90);
@@ -145,11 +145,5 @@ public sealed partial class MatchCameraScreenshotTests
         public bool Contains(int x, int y) => x >= X && x < X + Width && y >= Y && y < Y + Height;
 
         public ScreenRect Grown(float by) => new(X - by, Y - by, Width + 2 * by, Height + 2 * by);
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 }
