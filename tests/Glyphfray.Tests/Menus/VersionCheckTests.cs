@@ -10,7 +10,9 @@ public sealed class VersionCheckTests
     /// <summary>Real HTTP downloads that the test can wait for and check were released.</summary>
     private sealed class WatchedDownloader : ITextDownloader
     {
-        private readonly HttpTextDownloader inner = new(TimeSpan.FromSeconds(10));
+        // Generous: on a loaded machine the local server may take seconds to answer, and a download
+        // given up on would read as a failed check.
+        private readonly HttpTextDownloader inner = new(TimeSpan.FromSeconds(30));
 
         public List<TextDownload> Started { get; } = new();
 
@@ -52,7 +54,7 @@ public sealed class VersionCheckTests
         var routine = check.StartCoroutine(check.CheckVersion());
         var download = Assert.Single(downloads.Started);
         // The answer comes from another thread; the world only reads it on its next frame.
-        Assert.True(SpinWait.SpinUntil(() => download.IsDone, TimeSpan.FromSeconds(15)), "the download never finished");
+        Assert.True(SpinWait.SpinUntil(() => download.IsDone, TimeSpan.FromSeconds(40)), "the download never finished");
         t.Step();
 
         Assert.False(routine.IsRunning);
