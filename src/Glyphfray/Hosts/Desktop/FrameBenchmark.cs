@@ -22,7 +22,9 @@ namespace Glyphfray.Hosts.Desktop;
 /// cpu_ms is the processor time of the whole process per frame, the GL driver's drawing threads
 /// included: with a software driver the best measure of what a frame costs on a busy machine;
 /// triangles the mean number of primitives a frame handed to the device (what a software driver's
-/// time grows with once draw calls are few).
+/// time grows with once draw calls are few). Last come the slowest hundredth of the frames taken
+/// apart: <c>tail_frames</c>, one <c>tail_NAME_ms</c> per part as above, <c>tail_gc_frames</c> (how
+/// many of them saw a collection begin) and <c>gc0</c> (young-generation collections in the run).
 /// </summary>
 internal sealed class FrameBenchmark
 {
@@ -47,6 +49,9 @@ internal sealed class FrameBenchmark
     private readonly long[] partBytes = new long[PartCount];
     private long lapTicks;
     private long lapBytes;
+    private readonly long[,] framePartTicks;
+    private readonly int[] collections;
+    private int collectionsAtStart;
 
     /// <summary>The parts of a frame timed apart: the four drawing passes and presenting.</summary>
     public enum Part
@@ -66,6 +71,8 @@ internal sealed class FrameBenchmark
     {
         this.frames = Math.Max(1, frames);
         stamps = new long[this.frames + 1];
+        framePartTicks = new long[this.frames, PartCount];
+        collections = new int[this.frames + 1];
     }
 
     public bool Done { get; private set; }
@@ -111,8 +118,10 @@ internal sealed class FrameBenchmark
             allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
             inputAllocatedAtStart = Input?.Allocated ?? 0;
+            collectionsAtStart = GC.CollectionCount(0);
         }
 
+        collections[stamped] = GC.CollectionCount(0);
         stamps[stamped++] = Stopwatch.GetTimestamp();
         if (stamped == stamps.Length)
         {
@@ -136,6 +145,7 @@ internal sealed class FrameBenchmark
         {
             partTicks[(int)part] += ticks - lapTicks;
             partBytes[(int)part] += bytes - lapBytes;
+            framePartTicks[stamped - 1, (int)part] += ticks - lapTicks;
         }
 
         lapTicks = ticks;
@@ -175,6 +185,7 @@ internal sealed class FrameBenchmark
 
         parts.Append(CultureInfo.InvariantCulture, $" world_ms={restTicks * 1000.0 / Stopwatch.Frequency / frames:F3} world_alloc={restBytes / frames}");
         parts.Append(CultureInfo.InvariantCulture, $" cpu_ms={cpu.TotalMilliseconds / frames:F3} triangles={primitives / frames}");
+        parts.Append(Tail(ms));
         Array.Sort(ms);
         var inv = CultureInfo.InvariantCulture;
         Result = string.Create(inv,
@@ -182,6 +193,53 @@ internal sealed class FrameBenchmark
             $"draw_calls={drawCalls / frames} alloc_bytes_per_frame={allocated / frames} fighters={fightersAtStart} " +
             $"draw_mean_ms={drawTicks * 1000.0 / Stopwatch.Frequency / frames:F3} input_alloc_bytes_per_frame={inputAllocated / frames}{parts}");
         Done = true;
+    }
+
+    /// <summary>
+    /// Where the slowest frames go: the mean milliseconds of each part over the slowest hundredth of
+    /// the frames (at least one), how many of those frames saw a garbage collection begin, and the
+    /// young-generation collections of the whole run: what to look at when p99 is far above p50.
+    /// </summary>
+    private string Tail(double[] ms)
+    {
+        var order = new int[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            order[i] = i;
+        }
+
+        Array.Sort(order, (a, b) => ms[b].CompareTo(ms[a]));
+        var count = Math.Max(1, (int)Math.Ceiling(frames * 0.01));
+        var part = new double[PartCount + 1];
+        var collected = 0;
+        for (var k = 0; k < count; k++)
+        {
+            var f = order[k];
+            var rest = stamps[f + 1] - stamps[f];
+            for (var i = 0; i < PartCount; i++)
+            {
+                part[i] += framePartTicks[f, i];
+                rest -= framePartTicks[f, i];
+            }
+
+            part[PartCount] += rest;
+            // A collection that began during frame f shows in the count stamped at the start of f + 1.
+            if (collections[f + 1] > collections[f])
+            {
+                collected++;
+            }
+        }
+
+        var text = new System.Text.StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $" tail_frames={count}");
+        for (var i = 0; i <= PartCount; i++)
+        {
+            var name = i < PartCount ? PartNames[i] : "world";
+            text.Append(CultureInfo.InvariantCulture, $" tail_{name}_ms={part[i] * 1000.0 / Stopwatch.Frequency / count:F3}");
+        }
+
+        text.Append(CultureInfo.InvariantCulture, $" tail_gc_frames={collected} gc0={collections[frames] - collectionsAtStart}");
+        return text.ToString();
     }
 
     private static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];

@@ -313,7 +313,7 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            var pixels = MeshDetail.PixelRadius(radius, Vector3.Dot(centre - eye, forward), camera.FieldOfView, viewportHeight);
+            var pixels = MeshDetail.RoundPixelRadius(renderer.Shape, world, eye, forward, camera.FieldOfView, viewportHeight);
             var shading = ShadingOf(renderer.Shape, renderer.Unlit);
             if (shading == MergedShading.Smooth && pixels <= MeshDetail.SmoothFromPixels)
             {
