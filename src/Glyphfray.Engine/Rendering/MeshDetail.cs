@@ -19,9 +19,6 @@ public static class MeshDetail
         (175f, 24),
     };
 
-    /// <summary>Below this radius on screen a round shape is lit at its corners: the few pixels it covers cannot show the difference.</summary>
-    public const float SmoothFromPixels = 19f;
-
     /// <summary>
     /// How many pixels a sphere of this radius whose centre lies this far in front of a camera
     /// spans from its centre, seen through a view this many pixels high; infinite when the camera

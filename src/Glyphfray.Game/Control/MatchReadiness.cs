@@ -39,4 +39,7 @@ public static class MatchReadiness
 
         return fighters >= 1 + (manager.gameRule?.botCount ?? 0);
     }
+
+    /// <summary>Whether the local player's fighter is down (its screen then shows the respawn panel over the match).</summary>
+    public static bool LocalPlayerDown() => GameModel.LocalPlayer is { IsDead: true };
 }

@@ -22,7 +22,9 @@ namespace Glyphfray.Hosts.Desktop;
 /// cpu_ms is the processor time of the whole process per frame, the GL driver's drawing threads
 /// included: with a software driver the best measure of what a frame costs on a busy machine;
 /// triangles the mean number of primitives a frame handed to the device (what a software driver's
-/// time grows with once draw calls are few). Last come the slowest hundredth of the frames taken
+/// time grows with once draw calls are few); player_down_share the share of the frames in which the
+/// player's own fighter was down (nobody presses respawn here, so once down it stays down, and the
+/// respawn panel's see-through shade over the whole window is a large part of a software driver's frame). Last come the slowest hundredth of the frames taken
 /// apart: <c>tail_frames</c>, one <c>tail_NAME_ms</c> per part as above, <c>tail_gc_frames</c> (how
 /// many of them saw a collection begin) and <c>gc0</c> (young-generation collections in the run).
 /// </summary>
@@ -52,6 +54,7 @@ internal sealed class FrameBenchmark
     private readonly long[,] framePartTicks;
     private readonly int[] collections;
     private int collectionsAtStart;
+    private int downFrames;
 
     /// <summary>The parts of a frame timed apart: the four drawing passes and presenting.</summary>
     public enum Part
@@ -86,8 +89,8 @@ internal sealed class FrameBenchmark
     /// <summary>The device source, wrapped so that what it allocates is counted.</summary>
     public CountingSource? Input { get; set; }
 
-    /// <summary>At the start of every frame, with whether the match is ready and how many fighters it has.</summary>
-    public void BeginFrame(bool ready, int fighters)
+    /// <summary>At the start of every frame, with whether the match is ready, how many fighters it has and whether the player's own is down.</summary>
+    public void BeginFrame(bool ready, int fighters, bool playerDown)
     {
         if (Done)
         {
@@ -122,6 +125,11 @@ internal sealed class FrameBenchmark
         }
 
         collections[stamped] = GC.CollectionCount(0);
+        if (playerDown && stamped < frames)
+        {
+            downFrames++;
+        }
+
         stamps[stamped++] = Stopwatch.GetTimestamp();
         if (stamped == stamps.Length)
         {
@@ -184,7 +192,7 @@ internal sealed class FrameBenchmark
         }
 
         parts.Append(CultureInfo.InvariantCulture, $" world_ms={restTicks * 1000.0 / Stopwatch.Frequency / frames:F3} world_alloc={restBytes / frames}");
-        parts.Append(CultureInfo.InvariantCulture, $" cpu_ms={cpu.TotalMilliseconds / frames:F3} triangles={primitives / frames}");
+        parts.Append(CultureInfo.InvariantCulture, $" cpu_ms={cpu.TotalMilliseconds / frames:F3} triangles={primitives / frames} player_down_share={downFrames / (double)frames:F2}");
         parts.Append(Tail(ms));
         Array.Sort(ms);
         var inv = CultureInfo.InvariantCulture;

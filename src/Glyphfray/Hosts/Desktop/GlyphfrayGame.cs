@@ -123,7 +123,7 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
             if (benchmark is not null)
             {
                 var ready = MatchReadiness.FightersSpawned(out var fighters);
-                benchmark.BeginFrame(ready, fighters);
+                benchmark.BeginFrame(ready, fighters, MatchReadiness.LocalPlayerDown());
             }
         }
 
