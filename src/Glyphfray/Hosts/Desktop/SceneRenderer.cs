@@ -51,12 +51,15 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<StaticShape> staticShapes = new();
     private readonly List<VisibleShape> visible = new();
     private readonly FarthestFirst farthestFirst = new();
+    // Sorting through an IComparer makes a delegate of it on every call; this one is made once.
+    private readonly Comparison<MeshRenderer> farthestFirstOrder;
     private readonly VertexPositionColor[] clearQuad = new VertexPositionColor[4];
     private bool staticBatchBuilt;
 
     public SceneRenderer(GraphicsDevice device)
     {
         this.device = device;
+        farthestFirstOrder = farthestFirst.Compare;
         meshes = new MeshBuffers(device);
         effects = new EffectRenderer(device);
         lit = new BasicEffect(device) { PreferPerPixelLighting = true, SpecularColor = Xna.Vector3.Zero };
@@ -361,7 +364,7 @@ internal sealed class SceneRenderer : IDisposable
 
         // See-through shapes go last, farthest first, testing depth without writing it.
         farthestFirst.Eye = eye;
-        transparent.Sort(farthestFirst);
+        transparent.Sort(farthestFirstOrder);
         device.BlendState = BlendState.NonPremultiplied;
         device.DepthStencilState = DepthStencilState.DepthRead;
         foreach (var renderer in transparent)
