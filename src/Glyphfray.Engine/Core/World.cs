@@ -476,6 +476,53 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>
+    /// <see cref="FindObjectsOfType{T}(List{T}, bool)"/> for two kinds at once, in one pass over
+    /// the objects: each list ends as that call would leave it. A window looks for several kinds
+    /// every frame, and the pass (with its climb up each object's parents) is what costs.
+    /// </summary>
+    public void FindObjectsOfType<T1, T2>(List<T1> first, List<T2> second, bool includeInactive = false)
+        where T1 : class
+        where T2 : class
+    {
+        first.Clear();
+        second.Clear();
+        for (var i = 0; i < registry.Count; i++)
+        {
+            var go = registry[i];
+            if (go is null || go.IsDestroyed || go.UnderConstruction || (!includeInactive && !go.ActiveInHierarchy))
+            {
+                continue;
+            }
+
+            go.CollectComponents(first);
+            go.CollectComponents(second);
+        }
+    }
+
+    /// <summary>The same for three kinds at once.</summary>
+    public void FindObjectsOfType<T1, T2, T3>(List<T1> first, List<T2> second, List<T3> third, bool includeInactive = false)
+        where T1 : class
+        where T2 : class
+        where T3 : class
+    {
+        first.Clear();
+        second.Clear();
+        third.Clear();
+        for (var i = 0; i < registry.Count; i++)
+        {
+            var go = registry[i];
+            if (go is null || go.IsDestroyed || go.UnderConstruction || (!includeInactive && !go.ActiveInHierarchy))
+            {
+                continue;
+            }
+
+            go.CollectComponents(first);
+            go.CollectComponents(second);
+            go.CollectComponents(third);
+        }
+    }
+
     internal GameObject? FindByName(string name)
     {
         for (var i = 0; i < registry.Count; i++)

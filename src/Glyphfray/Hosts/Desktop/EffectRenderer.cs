@@ -50,7 +50,7 @@ internal sealed class EffectRenderer : IDisposable
         var dt = world.Time.DeltaTime;
         now = world.Time.GameTimeAsDouble;
         seen.Clear();
-        world.FindObjectsOfType(systems);
+        world.FindObjectsOfType(systems, trailRenderers);
         foreach (var system in systems)
         {
             if (!simulations.TryGetValue(system, out var simulation))
@@ -63,7 +63,6 @@ internal sealed class EffectRenderer : IDisposable
             seen.Add(system);
         }
 
-        world.FindObjectsOfType(trailRenderers);
         foreach (var trail in trailRenderers)
         {
             if (!trail.IsActiveAndEnabled)

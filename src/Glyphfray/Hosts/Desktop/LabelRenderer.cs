@@ -41,8 +41,7 @@ internal sealed class LabelRenderer : IDisposable
             return;
         }
 
-        world.FindObjectsOfType(texts);
-        world.FindObjectsOfType(bars);
+        world.FindObjectsOfType(texts, bars);
         if (texts.Count == 0 && bars.Count == 0)
         {
             return;

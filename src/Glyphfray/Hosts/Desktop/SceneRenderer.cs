@@ -138,7 +138,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Gather(World world)
     {
-        world.FindObjectsOfType(allCameras);
+        world.FindObjectsOfType(allCameras, allLights, allRenderers);
         cameras.Clear();
         foreach (var camera in allCameras)
         {
@@ -157,7 +157,6 @@ internal sealed class SceneRenderer : IDisposable
             cameras.Insert(at, camera);
         }
 
-        world.FindObjectsOfType(allLights);
         lights.Clear();
         foreach (var light in allLights)
         {
@@ -167,7 +166,6 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        world.FindObjectsOfType(allRenderers);
         statics.Clear();
         dynamics.Clear();
         transparent.Clear();

@@ -168,4 +168,55 @@ public sealed class WorldTests
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
     }
+
+    private sealed class Alpha : Behaviour
+    {
+    }
+
+    private sealed class Beta : Behaviour
+    {
+    }
+
+    private sealed class Gamma : Component
+    {
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_search_for_several_kinds_at_once_finds_what_a_search_for_each_kind_finds(bool includeInactive)
+    {
+        using var test = new TestWorld();
+        using (test.World.Enter())
+        {
+            var both = new GameObject("both");
+            both.AddComponent<Alpha>();
+            both.AddComponent<Beta>();
+            both.AddComponent<Alpha>();
+            var hidden = new GameObject("hidden");
+            var child = new GameObject("child");
+            child.Transform.SetParent(hidden.Transform);
+            child.AddComponent<Beta>();
+            child.AddComponent<Gamma>();
+            hidden.SetActive(false);
+            var gone = new GameObject("gone");
+            gone.AddComponent<Alpha>();
+            Component.Destroy(gone);
+            new GameObject("last").AddComponent<Gamma>();
+        }
+
+        test.Step();
+        var (alphas, betas, gammas) = (new List<Alpha> { null! }, new List<Beta>(), new List<Gamma>());
+        test.World.FindObjectsOfType(alphas, betas, gammas, includeInactive);
+        Assert.Equal(test.World.FindObjectsOfType<Alpha>(includeInactive), alphas);
+        Assert.Equal(test.World.FindObjectsOfType<Beta>(includeInactive), betas);
+        Assert.Equal(test.World.FindObjectsOfType<Gamma>(includeInactive), gammas);
+        Assert.Equal(2, alphas.Count);
+        Assert.Equal(includeInactive ? 2 : 1, gammas.Count);
+
+        var (pairAlphas, pairGammas) = (new List<Alpha>(), new List<Gamma> { null! });
+        test.World.FindObjectsOfType(pairAlphas, pairGammas, includeInactive);
+        Assert.Equal(alphas, pairAlphas);
+        Assert.Equal(gammas, pairGammas);
+    }
 }
