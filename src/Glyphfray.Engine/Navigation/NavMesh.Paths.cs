@@ -65,6 +65,17 @@ public sealed partial class NavMesh
             status = NavMeshPathStatus.PathPartial;
         }
 
+        if (status == NavMeshPathStatus.PathComplete && CanWalkStraight(start, from, goal, to, areaMask))
+        {
+            // A clear straight walk is the shortest path there is: no search. Most walks are of a
+            // few metres in the open (a bot's next random point, a fighter it chases).
+            corners.Add(from);
+            cornerCells.Add(start);
+            corners.Add(to);
+            cornerCells.Add(goal);
+            return status;
+        }
+
         var reached = Search(start, goal, areaMask, allowPartial);
         if (reached < 0)
         {

@@ -168,6 +168,13 @@ public partial class CharacterEntity
             invincibleEffect.SetActive(isInvincible);
         }
 
+        if (!IsLocalPlayer && !Engine.Core.Application.HasGraphicsDevice)
+        {
+            // Where nothing draws, only the local player's own name and hp are read (on the HUD):
+            // the labels over everyone else are never seen.
+            return;
+        }
+
         if (nameText is not null)
         {
             nameText.Text = playerName;

@@ -66,6 +66,14 @@ public partial class CharacterEntity
         }
 
         animator = controller;
+        if (animatorResting && !controller.Enabled && hp > 0 && !IsLocalPlayer)
+        {
+            // Nothing reads the parameters of a resting animator, and the frame of a death that
+            // wakes it sets every one of them below before it runs again.
+            StartAttackMove();
+            return;
+        }
+
         var velocity = Body?.Velocity ?? Vector3.Zero;
         var horizontal = new Vector2(velocity.X, velocity.Z).Length();
         if (hp <= 0)
@@ -101,6 +109,11 @@ public partial class CharacterEntity
             RestAnimatorWhileAlive(controller);
         }
 
+        StartAttackMove();
+    }
+
+    private void StartAttackMove()
+    {
         if (attackingActionId >= 0 && !isPlayingAttackAnim)
         {
             attackRoutine = StartCoroutine(AttackRoutine(attackingActionId));

@@ -76,7 +76,9 @@ public class GameNetworkManager : BaseNetworkGameManager
     public override void UpdateScores(NetworkGameScore[] scores)
     {
         ScoresReceived?.Invoke(scores);
-        FindObjectOfType<UIGameplay>()?.UpdateRankings(scores);
+        // The HUD that is up is known; searching every object for it costs a scan of the world a second.
+        var hud = UIGameplay.Instance is { GameObject.ActiveInHierarchy: true } shown ? shown : FindObjectOfType<UIGameplay>();
+        hud?.UpdateRankings(scores);
     }
 
     /// <summary>Connected: ready and join at once, unless the server's scene is being loaded first.</summary>

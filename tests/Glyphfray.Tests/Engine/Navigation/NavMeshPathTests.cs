@@ -28,6 +28,31 @@ public sealed class NavMeshPathTests(ITestOutputHelper output)
         Assert.InRange(corners.Length, 3, 4);
     }
 
+    public static TheoryData<Vector3, Vector3> ClearWalks => new()
+    {
+        { new Vector3(-8f, 0f, 8f), new Vector3(-2f, 0f, 5f) },
+        { new Vector3(-8f, 0f, -1f), new Vector3(-1f, 0f, 8f) },
+        { new Vector3(2f, 0f, -8f), new Vector3(2f, 0f, 8f) },
+        // Straight through the gap in the wall.
+        { new Vector3(-3f, 0f, 3f), new Vector3(3f, 0f, 3f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClearWalks))]
+    public void A_clear_straight_walk_is_the_path_itself(Vector3 from, Vector3 to)
+    {
+        using var t = new TestWorld();
+        var mesh = Build(t.World);
+        var path = new NavMeshPath();
+
+        Assert.True(mesh.CalculatePath(from, to, 1, path));
+
+        Assert.Equal(2, path.CornerCount);
+        NavAssert.Near(from, path.Corners[0]);
+        NavAssert.Near(to, path.Corners[1]);
+        NavAssert.OnWalkableCells(mesh, path.Corners);
+    }
+
     [Fact]
     public void A_path_goes_round_the_lava_not_through_it()
     {
