@@ -74,7 +74,8 @@ public sealed class MemoryClient : ITransportClient
                     events.Add(TransportEvent.ForConnected(0, serverAddress));
                     break;
                 case MemoryPacketKind.Data:
-                    events.Add(TransportEvent.ForData(0, packet.Channel, arena.Copy(packet.Data), serverAddress));
+                    events.Add(TransportEvent.ForData(0, packet.Channel, arena.Copy(packet.Payload), serverAddress));
+                    packet.Release();
                     break;
                 default:
                     End(events, packet.Reason, packet.Detail);

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Glyphfray.Engine.Networking.Transport;
 
 /// <summary>One direction of a <see cref="MemoryLink"/>: packets in order, and a loss knob.</summary>
@@ -29,13 +31,21 @@ public sealed class MemoryDirection
             return;
         }
 
-        queue.Enqueue(new MemoryPacket(MemoryPacketKind.Data, channel, data.ToArray(), DisconnectReason.Closed, string.Empty));
+        var bytes = ArrayPool<byte>.Shared.Rent(data.Length);
+        data.CopyTo(bytes);
+        queue.Enqueue(new MemoryPacket(MemoryPacketKind.Data, channel, bytes, data.Length, DisconnectReason.Closed, string.Empty));
     }
 
     internal void Signal(MemoryPacketKind kind, DisconnectReason reason, string detail = "") =>
-        queue.Enqueue(new MemoryPacket(kind, 0, null, reason, LiteNetSupport.Cut(detail)));
+        queue.Enqueue(new MemoryPacket(kind, 0, null, 0, reason, LiteNetSupport.Cut(detail)));
 
     internal bool TryTake(out MemoryPacket packet) => queue.TryDequeue(out packet);
 
-    internal void Clear() => queue.Clear();
+    internal void Clear()
+    {
+        while (queue.TryDequeue(out var packet))
+        {
+            packet.Release();
+        }
+    }
 }

@@ -7,6 +7,9 @@ public sealed class MemoryServer : ITransportServer
     private readonly Queue<MemoryLink> requests = new();
     // Sorted so that a poll reads its connections in the same order every run.
     private readonly SortedDictionary<int, MemoryLink> open = new();
+    // The open ids in ascending order (they only grow), walked by a poll without the sorted
+    // dictionary's enumerator, which allocates.
+    private readonly List<int> order = new();
     private readonly List<int> ended = new();
     private readonly PacketArena arena = new();
     private int maxConnections;
@@ -56,6 +59,7 @@ public sealed class MemoryServer : ITransportServer
     {
         if (open.Remove(connectionId, out var link))
         {
+            order.Remove(connectionId);
             link.ToClient.Signal(MemoryPacketKind.Ended, reason, detail);
         }
     }
@@ -69,8 +73,9 @@ public sealed class MemoryServer : ITransportServer
             Answer(request, events);
         }
 
-        foreach (var (id, link) in open)
+        foreach (var id in order)
         {
+            var link = open[id];
             if (link.IsCut)
             {
                 link.ToServer.Clear();
@@ -88,13 +93,15 @@ public sealed class MemoryServer : ITransportServer
                     break;
                 }
 
-                events.Add(TransportEvent.ForData(id, packet.Channel, arena.Copy(packet.Data), link.ClientAddress));
+                events.Add(TransportEvent.ForData(id, packet.Channel, arena.Copy(packet.Payload), link.ClientAddress));
+                packet.Release();
             }
         }
 
         foreach (var id in ended)
         {
             open.Remove(id);
+            order.Remove(id);
         }
 
         ended.Clear();
@@ -119,6 +126,7 @@ public sealed class MemoryServer : ITransportServer
         }
 
         open.Clear();
+        order.Clear();
         requests.Clear();
         network.StopListening(Port);
         IsActive = false;
@@ -150,6 +158,7 @@ public sealed class MemoryServer : ITransportServer
 
         request.ConnectionId = nextConnectionId++;
         open.Add(request.ConnectionId, request);
+        order.Add(request.ConnectionId);
         request.ToClient.Signal(MemoryPacketKind.Accepted, DisconnectReason.Closed);
         events.Add(TransportEvent.ForConnected(request.ConnectionId, request.ClientAddress));
     }

@@ -1,4 +1,5 @@
 using Glyphfray.Engine.Networking.Transport;
+using Glyphfray.Tests.Support;
 
 namespace Glyphfray.Tests.Engine.Networking.Transport;
 
@@ -11,6 +12,57 @@ public sealed class MemoryTransportTests : TransportContract
     protected override bool RunsInRealTime => false;
 
     protected override void Silence(ITransportClient client) => ((MemoryClient)client).Link!.Cut();
+
+    [Fact]
+    public void Packets_both_ways_allocate_nothing_once_the_buffers_have_grown_and_arrive_intact()
+    {
+        var transport = new MemoryTransport(network);
+        using var server = transport.CreateServer();
+        using var client = transport.CreateClient();
+        var events = new List<TransportEvent>();
+        Assert.True(server.Start(7777, 2));
+        client.Connect("lan-host", 7777);
+        server.Poll(events);
+        var id = Assert.Single(events).ConnectionId;
+        client.Poll(events);
+        var payload = new byte[300];
+        var sums = new List<int>();
+
+        // A frame's worth of traffic each way, of several sizes; each poll hands back the buffers.
+        void Exchange()
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                payload[0] = (byte)i;
+                var size = 1 + (i * 37 % payload.Length);
+                server.Send(id, i % 2, payload.AsSpan(0, size));
+                client.Send(i % 2, payload.AsSpan(0, size));
+            }
+
+            sums.Clear();
+            client.Poll(events);
+            foreach (var e in events)
+            {
+                sums.Add(e.Data.Count * 256 + e.Data[0]);
+            }
+
+            server.Poll(events);
+            foreach (var e in events)
+            {
+                sums.Add(e.Data.Count * 256 + e.Data[0]);
+            }
+        }
+
+        for (var warm = 0; warm < 3; warm++)
+        {
+            Exchange();
+        }
+
+        Assert.Equal(0, Allocations.OnThisThread(Exchange));
+        var sent = Enumerable.Range(0, 40).Select(i => (1 + (i * 37 % payload.Length)) * 256 + i).ToList();
+        Assert.Equal(sent.OrderBy(x => x), sums.Where((_, k) => k < 40).OrderBy(x => x));
+        Assert.Equal(sent.OrderBy(x => x), sums.Where((_, k) => k >= 40).OrderBy(x => x));
+    }
 
     [Fact]
     public void Nothing_moves_until_the_receiving_side_polls_and_then_everything_comes_in_sending_order()
