@@ -75,7 +75,7 @@ public sealed class MemoryClient : ITransportClient
                     break;
                 case MemoryPacketKind.Data:
                     events.Add(TransportEvent.ForData(0, packet.Channel, arena.Copy(packet.Payload), serverAddress));
-                    packet.Release();
+                    Link.ToClient.Release(packet);
                     break;
                 default:
                     End(events, packet.Reason, packet.Detail);

@@ -5,7 +5,16 @@ namespace Glyphfray.Engine.Networking.Transport;
 /// <summary>One direction of a <see cref="MemoryLink"/>: packets in order, and a loss knob.</summary>
 public sealed class MemoryDirection
 {
+    // Larger packets than this, or more of one size than the pool keeps, are allocated as before.
+    private const int MaxPooledLength = 64 * 1024;
+    private const int PooledPerSize = 64;
+
     private readonly Queue<MemoryPacket> queue = new();
+
+    // The packets' bytes, so that a match played in memory allocates nothing per packet. A pool of
+    // the direction's own: the shared one is shared with every thread of the process, which may
+    // take what this direction handed back.
+    private readonly ArrayPool<byte> buffers = ArrayPool<byte>.Create(MaxPooledLength, PooledPerSize);
     private readonly Random random;
     private double dropRate;
 
@@ -31,7 +40,7 @@ public sealed class MemoryDirection
             return;
         }
 
-        var bytes = ArrayPool<byte>.Shared.Rent(data.Length);
+        var bytes = buffers.Rent(data.Length);
         data.CopyTo(bytes);
         queue.Enqueue(new MemoryPacket(MemoryPacketKind.Data, channel, bytes, data.Length, DisconnectReason.Closed, string.Empty));
     }
@@ -45,7 +54,16 @@ public sealed class MemoryDirection
     {
         while (queue.TryDequeue(out var packet))
         {
-            packet.Release();
+            Release(packet);
+        }
+    }
+
+    /// <summary>Hands a taken packet's bytes back once they have been copied out.</summary>
+    internal void Release(in MemoryPacket packet)
+    {
+        if (packet.Data is not null)
+        {
+            buffers.Return(packet.Data);
         }
     }
 }

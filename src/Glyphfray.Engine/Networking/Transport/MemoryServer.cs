@@ -94,7 +94,7 @@ public sealed class MemoryServer : ITransportServer
                 }
 
                 events.Add(TransportEvent.ForData(id, packet.Channel, arena.Copy(packet.Payload), link.ClientAddress));
-                packet.Release();
+                link.ToServer.Release(packet);
             }
         }
 
