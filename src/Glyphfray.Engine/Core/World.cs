@@ -435,7 +435,7 @@ public sealed class World : IDisposable
         for (var i = 0; i < registry.Count; i++)
         {
             var go = registry[i];
-            if (go is null || go.IsDestroyed || go.UnderConstruction || (!includeInactive && !go.ActiveInHierarchy))
+            if (!Searchable(go, includeInactive))
             {
                 continue;
             }
@@ -467,7 +467,7 @@ public sealed class World : IDisposable
         for (var i = 0; i < registry.Count; i++)
         {
             var go = registry[i];
-            if (go is null || go.IsDestroyed || go.UnderConstruction || (!includeInactive && !go.ActiveInHierarchy))
+            if (!Searchable(go, includeInactive))
             {
                 continue;
             }
@@ -490,7 +490,7 @@ public sealed class World : IDisposable
         for (var i = 0; i < registry.Count; i++)
         {
             var go = registry[i];
-            if (go is null || go.IsDestroyed || go.UnderConstruction || (!includeInactive && !go.ActiveInHierarchy))
+            if (!Searchable(go, includeInactive))
             {
                 continue;
             }
@@ -512,7 +512,7 @@ public sealed class World : IDisposable
         for (var i = 0; i < registry.Count; i++)
         {
             var go = registry[i];
-            if (go is null || go.IsDestroyed || go.UnderConstruction || (!includeInactive && !go.ActiveInHierarchy))
+            if (!Searchable(go, includeInactive))
             {
                 continue;
             }
@@ -522,6 +522,11 @@ public sealed class World : IDisposable
             go.CollectComponents(third);
         }
     }
+
+    // What the searches by kind look at: objects that are built, not on their way out, and active
+    // unless inactive ones are asked for too.
+    private static bool Searchable([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] GameObject? go, bool includeInactive) =>
+        go is not null && !go.IsDestroyed && !go.UnderConstruction && (includeInactive || go.ActiveInHierarchy);
 
     internal GameObject? FindByName(string name)
     {
