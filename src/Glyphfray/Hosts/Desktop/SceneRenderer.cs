@@ -315,15 +315,12 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             var pixels = MeshDetail.RoundPixelRadius(renderer.Shape, world, eye, forward, camera.FieldOfView, viewportHeight);
-            var shading = ShadingOf(renderer.Shape, renderer.Unlit);
-            if (shading == MergedShading.Smooth)
-            {
-                // Lit at its corners whatever its size: its segments grow with the pixels it
-                // covers, so the light between two corners strays from the true light by at most
-                // 1 - cos(pi / n) of it (8 % at 8 segments, 2 % at 16), no more on a large shape
-                // than on a small one, while lighting every pixel costs a software driver dearly.
-                shading = MergedShading.Flat;
-            }
+            // A moving shape is lit at its corners, round ones too, whatever their size: a round
+            // shape's segments grow with the pixels it covers, so the light between two corners
+            // strays from the true light by at most 1 - cos(pi / n) of it (8 % at 8 segments, 2 % at
+            // 16), no more on a large shape than on a small one, while lighting every pixel costs a
+            // software driver dearly.
+            var shading = renderer.Unlit ? MergedShading.Unlit : MergedShading.Flat;
 
             visible.Add(new VisibleShape(shapes.Get(renderer.Shape, renderer.Size, MeshDetail.SlicesFor(pixels)), world, renderer.Color, shading));
         }
