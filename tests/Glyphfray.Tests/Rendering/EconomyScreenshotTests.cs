@@ -22,24 +22,8 @@ public sealed class EconomyScreenshotTests
     private static readonly Color Placeholder = Color.FromHex("#808080");
     private static readonly Color AdServicePurple = new(0.29f, 0.16f, 0.47f);
 
-    private static Picture Take(string name, IEnumerable<string> args, bool firstLaunch = false)
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"glyphfray-{name}-{Guid.NewGuid():N}.png");
-        try
-        {
-            var (exitCode, output) = GameProcess.Run(args.Concat(new[] { "-screenshot", path, "-quitAfterSeconds", "75" }),
-                virtualDisplay: true, timeoutSeconds: 100, firstLaunch: firstLaunch);
-            Assert.True(exitCode == 0 && File.Exists(path), $"exit code {exitCode}, screenshot written: {File.Exists(path)}. Output:\n{output}");
-            Assert.DoesNotContain("[error]", output);
-            var picture = Picture.Load(path);
-            Assert.Equal((Width, Height), (picture.Width, picture.Height));
-            return picture;
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
+    private static Picture Take(string name, IEnumerable<string> args, bool firstLaunch = false) =>
+        Picture.OfGame(name, args, quitAfterSeconds: 75, timeoutSeconds: 100, firstLaunch: firstLaunch);
 
     /// <summary>Rows counted from the top, as the layouts count them.</summary>
     private static int Count(Picture p, int x0, int top, int x1, int bottom, Color colour, int tolerance = 40) =>

@@ -27,13 +27,7 @@ public class HudScreenshotTests
         var path = Path.Combine(Path.GetTempPath(), $"glyphfray-{name}-{Guid.NewGuid():N}.png");
         try
         {
-            int free;
-            using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
-            {
-                free = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
-            }
-
-            var port = free.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var port = GameProcess.FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
             var all = new[] { "-host", "-gameServerPort", port, "-gameBotCount", "0", "-screenshot", path, "-quitAfterSeconds", "90" }.Concat(args);
             var (exitCode, output) = GameProcess.Run(all, virtualDisplay: true, timeoutSeconds: 120);
             Assert.True(exitCode == 0 && File.Exists(path), $"exit code {exitCode}, screenshot written: {File.Exists(path)}. Output:\n{output}");

@@ -22,23 +22,7 @@ public sealed class MenuScreenshotTests
     private static readonly Color RowBlue = Color.FromHex("#0b1526");
     private static readonly Color Lava = Color.FromHex("#ff5a1f");
 
-    private static Picture Take(string name, IEnumerable<string> args)
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"glyphfray-{name}-{Guid.NewGuid():N}.png");
-        try
-        {
-            var (exitCode, output) = GameProcess.Run(args.Concat(new[] { "-screenshot", path, "-quitAfterSeconds", "60" }), virtualDisplay: true, timeoutSeconds: 90);
-            Assert.True(exitCode == 0 && File.Exists(path), $"exit code {exitCode}, screenshot written: {File.Exists(path)}. Output:\n{output}");
-            Assert.DoesNotContain("[error]", output);
-            var picture = Picture.Load(path);
-            Assert.Equal((Width, Height), (picture.Width, picture.Height));
-            return picture;
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
+    private static Picture Take(string name, IEnumerable<string> args) => Picture.OfGame(name, args, quitAfterSeconds: 60, timeoutSeconds: 90);
 
     /// <summary>Rows counted from the top, as the layouts count them.</summary>
     private static int Count(Picture p, int x0, int top, int x1, int bottom, Color colour, int tolerance = 40) =>

@@ -17,6 +17,30 @@ internal sealed class Picture(ImageResult image)
         return new Picture(ImageResult.FromStream(file, ColorComponents.RedGreenBlue));
     }
 
+    /// <summary>
+    /// Runs the game in a window on a virtual display until it writes its screenshot (the args say
+    /// when), and loads it; the run must end well, log no error and give a 1280 × 720 picture.
+    /// </summary>
+    public static Picture OfGame(string name, IEnumerable<string> args, int quitAfterSeconds, int timeoutSeconds, bool firstLaunch = false)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"glyphfray-{name}-{Guid.NewGuid():N}.png");
+        try
+        {
+            var quitAfter = quitAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var (exitCode, output) = Hosts.GameProcess.Run(args.Concat(new[] { "-screenshot", path, "-quitAfterSeconds", quitAfter }),
+                virtualDisplay: true, timeoutSeconds: timeoutSeconds, firstLaunch: firstLaunch);
+            Assert.True(exitCode == 0 && File.Exists(path), $"exit code {exitCode}, screenshot written: {File.Exists(path)}. Output:\n{output}");
+            Assert.DoesNotContain("[error]", output);
+            var picture = Load(path);
+            Assert.Equal((1280, 720), (picture.Width, picture.Height));
+            return picture;
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     public (int R, int G, int B) At(int x, int yFromBottom)
     {
         var i = ((Height - 1 - yFromBottom) * Width + x) * 3;
