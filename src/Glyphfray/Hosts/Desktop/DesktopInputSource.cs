@@ -8,13 +8,15 @@ namespace Glyphfray.Hosts.Desktop;
 /// <summary>
 /// The window's keyboard, mouse, first game pad and touch screen, read through MonoGame at the
 /// start of each world frame. Pointer positions are turned to pixels from the bottom left, the
-/// mouse wheel to notches. Nothing here allocates per poll.
+/// mouse wheel to notches. Keys also come from the window's key events, so a key tapped and
+/// let go between two frames still reads held for one frame. Nothing here allocates per poll.
 /// </summary>
 internal sealed class DesktopInputSource : IInputSource
 {
     private const int WheelNotch = 120;
 
     private static readonly Keys[] KeyMap = BuildKeyMap();
+    private static readonly int[] CodeOfKey = BuildCodeOfKey();
 
     private readonly Xna.Game game;
     private int lastX;
@@ -23,8 +25,21 @@ internal sealed class DesktopInputSource : IInputSource
     private bool hasLast;
     private bool touchScreen;
     private int touchCheckCountdown;
+    private readonly PressLatch taps = new(KeyCodes.Count);
 
-    public DesktopInputSource(Xna.Game game) => this.game = game;
+    public DesktopInputSource(Xna.Game game)
+    {
+        this.game = game;
+        // Raised while the window's events are pumped, on the thread that polls.
+        game.Window.KeyDown += (_, e) =>
+        {
+            var k = (int)e.Key;
+            if ((uint)k < (uint)CodeOfKey.Length)
+            {
+                taps.Press(CodeOfKey[k]);
+            }
+        };
+    }
 
     /// <summary>A desktop plays with keys and a mouse even when it has a touch screen too.</summary>
     public bool IsTouchPlatform => false;
@@ -39,6 +54,8 @@ internal sealed class DesktopInputSource : IInputSource
         {
             state.Keys[i] = KeyMap[i] != Keys.None && keyboard.IsKeyDown(KeyMap[i]);
         }
+
+        taps.ApplyTo(state.Keys);
 
         var mouse = Mouse.GetState(game.Window);
         if (!hasLast)
@@ -121,6 +138,21 @@ internal sealed class DesktopInputSource : IInputSource
             };
             state.Touches.Add(new Touch(t.Id, new System.Numerics.Vector2(t.Position.X, height - t.Position.Y), phase));
         }
+    }
+
+    private static int[] BuildCodeOfKey()
+    {
+        var codes = new int[256];
+        Array.Fill(codes, -1);
+        for (var i = 0; i < KeyMap.Length; i++)
+        {
+            if (KeyMap[i] != Keys.None && (int)KeyMap[i] < codes.Length)
+            {
+                codes[(int)KeyMap[i]] = i;
+            }
+        }
+
+        return codes;
     }
 
     private static Keys[] BuildKeyMap()

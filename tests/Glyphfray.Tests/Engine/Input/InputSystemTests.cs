@@ -48,6 +48,51 @@ public sealed class InputSystemTests
         Assert.Equal((1, 1), (counter.Steps, counter.Frames));
     }
 
+    /// <summary>A device that is read once a frame and also hears key presses as events, like the window's.</summary>
+    private sealed class EventedKeys : IInputSource
+    {
+        public readonly MemoryInputSource Held = new();
+        public readonly PressLatch Taps = new(KeyCodes.Count);
+
+        public bool IsTouchPlatform => false;
+
+        public void Poll(InputState state)
+        {
+            Held.Poll(state);
+            Taps.ApplyTo(state.Keys);
+        }
+    }
+
+    [Fact]
+    public void A_key_tapped_and_let_go_between_two_polls_goes_down_and_up_once_and_a_held_key_stays_held()
+    {
+        var (test, input, _) = NewWorld();
+        using var _test = test;
+        var device = new EventedKeys();
+        input.Source = device;
+        var counter = new GameObject("counter").AddComponent<DownCounter>();
+        test.Step();
+
+        device.Taps.Press((int)KeyCode.Space); // down and up again before the frame reads the keyboard
+        test.Step();
+        Assert.True(input.GetKey(KeyCode.Space));
+        test.Step();
+        Assert.True(input.GetKeyUp(KeyCode.Space));
+        test.RunFor(0.2);
+        Assert.Equal((1, 1), (counter.Steps, counter.Frames));
+        Assert.False(input.GetKey(KeyCode.Space));
+
+        device.Held.Press(KeyCode.W);
+        device.Taps.Press((int)KeyCode.W); // the event of a key that is then held
+        device.Taps.Press(-1);
+        device.Taps.Press(KeyCodes.Count);
+        test.RunFor(0.1);
+        Assert.True(input.GetKey(KeyCode.W));
+        device.Held.Release(KeyCode.W);
+        test.Step();
+        Assert.False(input.GetKey(KeyCode.W));
+    }
+
     [Fact]
     public void The_mouse_and_the_stick_each_have_their_own_look_speed_and_neither_touches_walking_or_zoom()
     {
