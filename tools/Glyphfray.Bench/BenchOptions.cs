@@ -5,11 +5,17 @@ namespace Glyphfray.Bench;
 /// <summary>The command line of the match benchmark (see Program.cs).</summary>
 internal sealed record BenchOptions(
     string Map, int[] BotCounts, double Seconds, double Warmup, int Clients, int Seed, string? Rule, int Profile,
-    int Cpu, bool QuickTiering, double MinWarmupWall, double MaxWarmupWall, bool Udp)
+    int Cpu, bool QuickTiering, double MinWarmupWall, double MaxWarmupWall, bool Udp, double WindowStart)
 {
     private static readonly int[] DefaultBotCounts = { 16, 32, 64 };
 
-    private static readonly string[] Known = { "--map", "--bots", "--seconds", "--minutes", "--warmup", "--clients", "--seed", "--rule", "--profile", "--cpu", "--tiering", "--warmup-wall", "--max-warmup-wall", "--transport" };
+    /// <summary>
+    /// Simulated second of the match at which the measured window opens: later than any warm-up
+    /// settles on these machines (40 to 140 s), so every run measures the same stretch of the match.
+    /// </summary>
+    public const double DefaultWindowStart = 240;
+
+    private static readonly string[] Known = { "--map", "--bots", "--seconds", "--minutes", "--warmup", "--clients", "--seed", "--rule", "--profile", "--cpu", "--tiering", "--warmup-wall", "--max-warmup-wall", "--transport", "--window-start" };
 
     /// <summary>The options, or null (with the reason in error) when the command line is wrong.</summary>
     public static BenchOptions? Parse(string[] args, out string? error)
@@ -64,11 +70,12 @@ internal sealed record BenchOptions(
                     "memory" => false,
                     "udp" => true,
                     var other => throw new FormatException($"--transport is memory or udp, not \"{other}\""),
-                });
+                },
+                double.Parse(Get("--window-start") ?? DefaultWindowStart.ToString(inv), inv));
             if (options.BotCounts.Any(n => n < 0) || !(options.Seconds > 0) || !(options.Warmup >= 0) || options.Clients < 0
-                || !(options.MinWarmupWall >= 0) || !(options.MaxWarmupWall >= options.MinWarmupWall))
+                || !(options.MinWarmupWall >= 0) || !(options.MaxWarmupWall >= options.MinWarmupWall) || !(options.WindowStart >= 0))
             {
-                error = "bots, warm-up and clients must be zero or more, seconds more than zero, the longest warm-up no shorter than the shortest";
+                error = "bots, warm-up, window start and clients must be zero or more, seconds more than zero, the longest warm-up no shorter than the shortest";
                 return null;
             }
 

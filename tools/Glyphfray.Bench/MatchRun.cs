@@ -74,7 +74,9 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
         }
 
         wall.Start();
-        meter = new WireMeter(Transport(), () => wall.Elapsed.TotalSeconds);
+        // LiteNetLib pings once a second of its own clock. Over UDP the frames keep to the wall
+        // clock; in memory they run faster than it, and a real server would be at the simulated time.
+        meter = new WireMeter(Transport(), options.Udp ? () => wall.Elapsed.TotalSeconds : () => simulated);
         var host = NewWorld("server", serverArgs.ToArray(), 0, meter);
         server = new Peer(host, true);
         peers.Add(server);
@@ -98,9 +100,17 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
 
         var (warmupSimulated, warmupWall, settled) = WarmUp();
 
+        // The match's traffic changes over its first minutes (fighters spread out, the score table
+        // grows), and the warm-up ends at a different moment each run: the window opens at a fixed
+        // second of the match instead, so that every run measures the same stretch of it.
+        while (NextDue() < options.WindowStart)
+        {
+            StepPeer(Next());
+        }
+
         var joined = JoinedClients();
-        var measuredFrom = simulated;
-        var end = simulated + options.Seconds;
+        var measuredFrom = Math.Max(simulated, NextDue());
+        var end = measuredFrom + options.Seconds;
         var physics = PhysicsWorld.Of(host);
         var stats = NetworkServer.Of(host).Stats;
         var inner = meter.Inner as LiteNetServer;
@@ -238,7 +248,8 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
             $"fighters={fighterCount} alive={alive} players={players} kills={windowKills} " +
             $"clients={options.Clients} joined={joined} seconds={seconds:F0} map={options.Map} " +
             $"transport={(options.Udp ? "udp" : "memory")} cpu={CorePin.Affinity()} tiering={CorePin.Tiering()} " +
-            $"warmup_s={warmupSimulated:F0} warmup_wall_s={warmupWall:F1} settled={(settled ? "yes" : "no")}");
+            $"warmup_s={warmupSimulated:F0} warmup_wall_s={warmupWall:F1} settled={(settled ? "yes" : "no")} " +
+            $"window_from_s={measuredFrom:F0} window_fixed={(measuredFrom <= options.WindowStart + 1.0 ? "yes" : "no")}");
     }
 
     public void Dispose()

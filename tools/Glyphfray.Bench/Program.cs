@@ -6,7 +6,7 @@
 //   dotnet run -c Release --project tools/Glyphfray.Bench -- [--map Arena] [--bots N]
 //       [--seconds 60 | --minutes M] [--warmup 15] [--clients 2] [--seed 1] [--rule NAME]
 //       [--cpu N] [--tiering quick|default] [--warmup-wall 10] [--max-warmup-wall 180]
-//       [--transport memory|udp] [--profile N]
+//       [--transport memory|udp] [--window-start 240] [--profile N]
 // Without --bots it plays 16, 32 and 64 bots in turn. --seconds 600 (or --minutes 10) is the long
 // run that shows growth.
 // Pinning: the program starts itself again pinned to one processor (--cpu N; by default the last
@@ -19,6 +19,14 @@
 // at least --warmup simulated seconds and --warmup-wall wall seconds have passed and the cost of a
 // simulated second has settled (two 5 s windows in a row within 4 % of each other), or until
 // --max-warmup-wall wall seconds, when it goes on unsettled and says so.
+// Measured window: it opens at a fixed second of the match, --window-start simulated seconds after
+// the server started (240 by default: later than the warm-up settles on these machines, which takes
+// 40 to 140), and lasts --seconds. On the in-memory network the worlds step on manual clocks in a
+// fixed order, so every run with the same seed plays the same match, and the traffic figures of a
+// window are the same in every run however long the warm-up took (a window opened where the
+// warm-up ended would fall anywhere in the match's busier first minutes). Another --seed plays
+// another match. A warm-up that settles only after --window-start opens the window where it ended
+// (window_fixed=no).
 // Over UDP every frame keeps to the wall clock, as real processes do; run it once to check the
 // wire model (model_over_udp) rather than for speed.
 // One line per bot count, key=value:
@@ -36,7 +44,8 @@
 //                            second (type and payload, no transport headers; 0 without clients)
 //   wire_bytes_per_s_per_client  UDP payload bytes LiteNetLib would send for them per client per
 //                            second: its channel headers, datagram merging, fragments, acks and pings
-//                            (the model is in WireMeter.cs); ip_bytes_per_s_per_client adds the
+//                            (the model is in WireMeter.cs; its pings keep to the simulated clock
+//                            in memory, to the wall clock over UDP); ip_bytes_per_s_per_client adds the
 //                            28-byte IPv4 and UDP header of each of datagrams_per_s_per_client
 //   naive_bytes_per_s_per_client  what a client would get if the server sent the whole replicated
 //                            state of every object in every frame, written by the real serialisers
@@ -60,6 +69,9 @@
 //   tiering                  the JIT's call-counting delay in force ("delay0ms", or "default")
 //   warmup_s, warmup_wall_s  simulated and wall seconds the warm-up took; settled: yes when the
 //                            frame cost had settled by then, no when the longest warm-up ran out
+//   window_from_s            simulated second of the match at which the measured window opened;
+//                            window_fixed: yes when that was --window-start, no when the warm-up
+//                            ran past it
 // --profile N times the server's frames by behaviour type, stage, routine pass, start pass,
 // destroy queue and the parts of the physics stage ("physics: bodies in", "physics: bodies out",
 // "physics: contacts"), with the bytes each allocated per frame, and prints the N largest entries
@@ -81,7 +93,7 @@ if (options is null)
 {
     Console.Error.WriteLine($"Glyphfray.Bench: {error}.");
     Console.Error.WriteLine("usage: [--map Arena] [--bots N] [--seconds S | --minutes M] [--warmup W] [--clients K] [--seed N] [--rule NAME] " +
-        "[--cpu N] [--tiering quick|default] [--warmup-wall S] [--max-warmup-wall S] [--transport memory|udp] [--profile N]");
+        "[--cpu N] [--tiering quick|default] [--warmup-wall S] [--max-warmup-wall S] [--transport memory|udp] [--window-start S] [--profile N]");
     return 2;
 }
 
