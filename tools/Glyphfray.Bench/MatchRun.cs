@@ -246,7 +246,7 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
             $"alloc_growth={Growth(allocatedByQuarter)} mem_growth_mb={memoryGrowth:F2} " +
             $"peak_mb={process.PeakWorkingSet64 / Mb:F1} heap_peak_mb={heapPeak / Mb:F1} " +
             $"fighters={fighterCount} alive={alive} players={players} kills={windowKills} " +
-            $"clients={options.Clients} joined={joined} seconds={seconds:F0} map={options.Map} " +
+            $"clients={options.Clients} joined={joined} seconds={seconds:F0} map={options.Map} seed={options.Seed} " +
             $"transport={(options.Udp ? "udp" : "memory")} cpu={CorePin.Affinity()} tiering={CorePin.Tiering()} " +
             $"warmup_s={warmupSimulated:F0} warmup_wall_s={warmupWall:F1} settled={(settled ? "yes" : "no")} " +
             $"window_from_s={measuredFrom:F0} window_fixed={(measuredFrom <= options.WindowStart + 1.0 ? "yes" : "no")}");

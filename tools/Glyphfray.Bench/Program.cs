@@ -64,7 +64,7 @@
 //                            heap_peak_mb: largest managed heap seen, sampled once a simulated second
 //   fighters, alive, players spawned fighters on the server at the end, those with hp, those of clients
 //   kills                    kills the server reported during the measured seconds
-//   clients, joined, seconds, map, transport  what was played
+//   clients, joined, seconds, map, seed, transport  what was played
 //   cpu                      the processors the measuring process ran on ("14": pinned to core 14)
 //   tiering                  the JIT's call-counting delay in force ("delay0ms", or "default")
 //   warmup_s, warmup_wall_s  simulated and wall seconds the warm-up took; settled: yes when the
