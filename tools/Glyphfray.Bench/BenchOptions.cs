@@ -12,6 +12,8 @@ internal sealed record BenchOptions(
     /// <summary>
     /// Simulated second of the match at which the measured window opens: later than any warm-up
     /// settles on these machines (40 to 140 s), so every run measures the same stretch of the match.
+    /// Over UDP, where the frames keep to the wall clock and no two runs play the same match, the
+    /// window opens where the warm-up ends unless told otherwise.
     /// </summary>
     public const double DefaultWindowStart = 240;
 
@@ -46,6 +48,12 @@ internal sealed record BenchOptions(
         try
         {
             var bots = Get("--bots") is { } b ? new[] { int.Parse(b, inv) } : DefaultBotCounts;
+            var udp = (Get("--transport") ?? "memory") switch
+            {
+                "memory" => false,
+                "udp" => true,
+                var other => throw new FormatException($"--transport is memory or udp, not \"{other}\""),
+            };
             var seconds = Get("--minutes") is { } m ? double.Parse(m, inv) * 60.0 : double.Parse(Get("--seconds") ?? "60", inv);
             var options = new BenchOptions(
                 Get("--map") ?? "Arena",
@@ -65,13 +73,8 @@ internal sealed record BenchOptions(
                 },
                 double.Parse(Get("--warmup-wall") ?? "10", inv),
                 double.Parse(Get("--max-warmup-wall") ?? "180", inv),
-                (Get("--transport") ?? "memory") switch
-                {
-                    "memory" => false,
-                    "udp" => true,
-                    var other => throw new FormatException($"--transport is memory or udp, not \"{other}\""),
-                },
-                double.Parse(Get("--window-start") ?? DefaultWindowStart.ToString(inv), inv));
+                udp,
+                Get("--window-start") is { } from ? double.Parse(from, inv) : udp ? 0 : DefaultWindowStart);
             if (options.BotCounts.Any(n => n < 0) || !(options.Seconds > 0) || !(options.Warmup >= 0) || options.Clients < 0
                 || !(options.MinWarmupWall >= 0) || !(options.MaxWarmupWall >= options.MinWarmupWall) || !(options.WindowStart >= 0))
             {

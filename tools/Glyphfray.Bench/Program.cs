@@ -26,7 +26,8 @@
 // window are the same in every run however long the warm-up took (a window opened where the
 // warm-up ended would fall anywhere in the match's busier first minutes). Another --seed plays
 // another match. A warm-up that settles only after --window-start opens the window where it ended
-// (window_fixed=no).
+// (window_fixed=no). Over UDP (where the frames take wall time and no two runs play alike) the
+// window opens where the warm-up ends unless --window-start says otherwise.
 // Over UDP every frame keeps to the wall clock, as real processes do; run it once to check the
 // wire model (model_over_udp) rather than for speed.
 // One line per bot count, key=value:
