@@ -72,7 +72,7 @@
 //                            frame cost had settled by then, no when the longest warm-up ran out
 //   window_from_s            simulated second of the match at which the measured window opened;
 //                            window_fixed: yes when that was --window-start, no when the warm-up
-//                            ran past it
+//                            ran past it (over UDP by default: the window opens where it ends)
 // --profile N times the server's frames by behaviour type, stage, routine pass, start pass,
 // destroy queue and the parts of the physics stage ("physics: bodies in", "physics: bodies out",
 // "physics: contacts"), with the bytes each allocated per frame, and prints the N largest entries
