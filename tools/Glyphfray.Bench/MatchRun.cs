@@ -100,9 +100,9 @@ internal sealed class MatchRun(BenchOptions options, int bots) : IDisposable
 
         var (warmupSimulated, warmupWall, settled) = WarmUp();
 
-        // The match's traffic changes over its first minutes (fighters spread out, the score table
-        // grows), and the warm-up ends at a different moment each run: the window opens at a fixed
-        // second of the match instead, so that every run measures the same stretch of it.
+        // A match's traffic changes from one minute to the next, and the warm-up ends at a different
+        // moment each run: the window opens at a fixed second of the match instead, so that every
+        // run measures the same stretch of it.
         while (NextDue() < options.WindowStart)
         {
             StepPeer(Next());
