@@ -54,6 +54,12 @@ public sealed class GameObject
     /// <summary>The template that built this object (the top of its tree), if any.</summary>
     public Template? SourceTemplate { get; internal set; }
 
+    /// <summary>Destroyed while its template is pooled: inactive, waiting to be taken again (<see cref="TemplatePool"/>).</summary>
+    public bool Parked { get; internal set; }
+
+    /// <summary>The pool that built it and takes it back when it is destroyed.</summary>
+    internal TemplatePool? PooledBy { get; set; }
+
     /// <summary>Survives scene loads (set on the top object of a tree).</summary>
     public bool KeptAlive { get; internal set; }
 

@@ -101,11 +101,15 @@ internal sealed class Lifecycle
         }
 
         WakeObject(go);
-        foreach (var child in go.Transform.Children.ToArray())
+        // Indexed, no copy: a pooled object wakes many times a second. A child added or taken
+        // away by a callback shifts the rest, which at worst wakes one late (when it is next
+        // activated) rather than twice.
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.GameObject.ActiveSelf)
+            if (children[i].GameObject.ActiveSelf)
             {
-                Activate(child.GameObject);
+                Activate(children[i].GameObject);
             }
         }
     }
@@ -113,18 +117,20 @@ internal sealed class Lifecycle
     /// <summary>An object stopped being active in the hierarchy: disable everything live below it.</summary>
     public void Deactivate(GameObject go)
     {
-        foreach (var component in go.Components.ToArray())
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Behaviour { isLive: true } b)
+            if (components[i] is Behaviour { isLive: true } b)
             {
                 Disable(b);
             }
         }
 
         world.Routines.StopAllOn(go);
-        foreach (var child in go.Transform.Children.ToArray())
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Deactivate(child.GameObject);
+            Deactivate(children[i].GameObject);
         }
     }
 
@@ -280,14 +286,16 @@ internal sealed class Lifecycle
 
     private void WakeObject(GameObject go)
     {
-        foreach (var component in go.Components.ToArray())
+        // Indexed, no copy: waking is idempotent, so a component an Awake adds is at worst visited twice.
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
             if (go.IsDestroyed || !go.ActiveInHierarchy)
             {
                 return;
             }
 
-            Wake(component);
+            Wake(components[i]);
         }
     }
 

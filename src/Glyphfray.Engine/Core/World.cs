@@ -58,8 +58,11 @@ public sealed class World : IDisposable
     private readonly Dictionary<Type, object> services = new();
     private readonly List<Action>[] stageHandlers;
     private readonly List<GameObject?> registry = new();
-    private readonly List<GameObject> destroyQueue = new();
-    private readonly List<Component> componentDestroyQueue = new();
+    private List<GameObject> destroyQueue = new();
+    private List<Component> componentDestroyQueue = new();
+    private List<GameObject> destroying = new();
+    private List<Component> destroyingComponents = new();
+    private bool processingDestroys;
     private readonly List<(double DueAt, GameObject? Target, Component? Component)> delayedDestroys = new();
     private readonly IClock clock;
     private readonly double startClock;
@@ -524,9 +527,11 @@ public sealed class World : IDisposable
     }
 
     // What the searches by kind look at: objects that are built, not on their way out, and active
-    // unless inactive ones are asked for too.
+    // unless inactive ones are asked for too. A parked object (and what it holds) counts as
+    // destroyed: it is inactive, so only the searches that include inactive objects look further.
     private static bool Searchable([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] GameObject? go, bool includeInactive) =>
-        go is not null && !go.IsDestroyed && !go.UnderConstruction && (includeInactive || go.ActiveInHierarchy);
+        go is not null && !go.IsDestroyed && !go.UnderConstruction
+        && (go.ActiveInHierarchy || (includeInactive && !go.Transform.Root.GameObject.Parked));
 
     internal GameObject? FindByName(string name)
     {
@@ -554,7 +559,7 @@ public sealed class World : IDisposable
     /// <summary>Destroys an object at the end of this frame, or after delay seconds of game time.</summary>
     public void Destroy(GameObject go, float delay = 0f)
     {
-        if (go.IsDestroyed || go.World != this)
+        if (go.IsDestroyed || go.Parked || go.World != this)
         {
             return;
         }
@@ -597,6 +602,19 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>A pooled object parked early: a destroy it had asked for later must not reach its next life.</summary>
+    internal void ForgetDelayedDestroys(GameObject go)
+    {
+        for (var i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (_, target, component) = delayedDestroys[i];
+            if (target == go || (component is not null && component.GameObject == go))
+            {
+                delayedDestroys.RemoveAt(i);
+            }
+        }
+    }
+
     public void DestroyImmediate(GameObject go) => Lifecycle.DestroyNow(go);
 
     /// <summary>Destroys every object not kept alive (a scene load).</summary>
@@ -612,6 +630,25 @@ public sealed class World : IDisposable
     }
 
     private void ProcessDestroys()
+    {
+        // A destroy asked for while destroying (outside a frame) joins the loop below.
+        if (processingDestroys)
+        {
+            return;
+        }
+
+        processingDestroys = true;
+        try
+        {
+            RunDestroys();
+        }
+        finally
+        {
+            processingDestroys = false;
+        }
+    }
+
+    private void RunDestroys()
     {
         if (delayedDestroys.Count > 0)
         {
@@ -640,19 +677,26 @@ public sealed class World : IDisposable
         // Destroying may ask for more destroys (OnDestroy of one object destroying another).
         while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
         {
-            var components = componentDestroyQueue.ToArray();
-            componentDestroyQueue.Clear();
-            foreach (var c in components)
+            // Taken over into lists of their own (swapped, not copied): no array per frame.
+            destroyingComponents.Clear();
+            (componentDestroyQueue, destroyingComponents) = (destroyingComponents, componentDestroyQueue);
+            foreach (var c in destroyingComponents)
             {
                 Lifecycle.DestroyComponentNow(c);
             }
 
-            var objects = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var go in objects)
+            destroyingComponents.Clear();
+            destroying.Clear();
+            (destroyQueue, destroying) = (destroying, destroyQueue);
+            foreach (var go in destroying)
             {
-                Lifecycle.DestroyNow(go);
+                if (go.PooledBy?.TryPark(go) != true)
+                {
+                    Lifecycle.DestroyNow(go);
+                }
             }
+
+            destroying.Clear();
         }
     }
 

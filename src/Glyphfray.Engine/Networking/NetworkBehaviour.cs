@@ -103,6 +103,15 @@ public abstract class NetworkBehaviour : Behaviour
         }
     }
 
+    /// <summary>Its object is parked for reuse: its next life sends and receives as a new object's would.</summary>
+    internal void ForgetSends()
+    {
+        SyncVarDirtyBits = 0;
+        lastSendTime = double.NegativeInfinity;
+        sentValuesKnown = false;
+        StatesReceived = 0;
+    }
+
     /// <summary>Stores a replicated value and marks its bit when it differs from the stored one.</summary>
     protected void SetSyncVar<T>(T value, ref T field, uint dirtyBit)
     {

@@ -390,7 +390,7 @@ public sealed class NetworkClient : IDisposable
                 return;
             }
 
-            var go = template.Instantiate(spawn.position, Quaternion.Normalize(spawn.rotation));
+            var go = TemplatePool.Of(world).Take(template, spawn.position, Quaternion.Normalize(spawn.rotation));
             identity = go.GetComponent<NetworkIdentity>();
             if (identity is null)
             {

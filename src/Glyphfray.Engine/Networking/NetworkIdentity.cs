@@ -8,7 +8,7 @@ namespace Glyphfray.Engine.Networking;
 /// an owning connection. Its networked components are the object's <see cref="NetworkBehaviour"/>s
 /// in component order, which is the same on every participant because they build the same template.
 /// </summary>
-public sealed class NetworkIdentity : Behaviour
+public sealed class NetworkIdentity : Behaviour, IReusable
 {
     private NetworkBehaviour[]? behaviours;
     private readonly List<SyncListBase> listsWithChanges = new();
@@ -93,6 +93,22 @@ public sealed class NetworkIdentity : Behaviour
         // An object destroyed locally (scene load, plain destroy on the server) leaves the tables.
         World.GetService<NetworkServer>()?.OnIdentityDestroyed(this);
         World.GetService<NetworkClient>()?.OnIdentityDestroyed(this);
+    }
+
+    /// <summary>Parked for reuse: it leaves the network as a destroyed object would, and its next spawn starts from nothing.</summary>
+    void IReusable.OnParked()
+    {
+        OnDestroy();
+        ForgetNetwork();
+        listsWithChanges.Clear();
+        foreach (var b in NetworkBehaviours)
+        {
+            b.ForgetSends();
+        }
+    }
+
+    void IReusable.OnReused()
+    {
     }
 
     public override string ToString() => $"{Name} (net id {NetId})";

@@ -21,7 +21,7 @@ namespace Glyphfray.Game.Arena;
 /// routine) and on clients (the attacker is resolved), every physics step (movement), on contact
 /// (damage), on network destroy (the explosion, if not shown yet).
 /// </summary>
-public sealed partial class DamageEntity : NetworkBehaviour
+public sealed partial class DamageEntity : NetworkBehaviour, IReusable
 {
     public const string RangeFakeResource = "Game/RangeFake";
 
@@ -53,6 +53,16 @@ public sealed partial class DamageEntity : NetworkBehaviour
     // Touched something that ends it, in a physics step whose touches may still include a fighter.
     private bool blocked;
 
+    // Its shapes and whether each was drawn as built: an ended projectile hides them, a reused one shows them again.
+    private MeshRenderer[] renderers = Array.Empty<MeshRenderer>();
+    private bool[] renderersShown = Array.Empty<bool>();
+    private bool trailShown;
+
+    private WaitForSecondsRealtime? lifetimeWait;
+
+    // Fighters within the splash radius; grows when a splash finds more.
+    private Collider[] splashBuffer = new Collider[16];
+
     private Rigidbody? Body => body.IsAlive() ? body : body = GetComponent<Rigidbody>();
 
     /// <summary>The attacking fighter; a client resolves it by network id as soon as it knows it.</summary>
@@ -82,6 +92,44 @@ public sealed partial class DamageEntity : NetworkBehaviour
         }
 
         Trail ??= GetComponentInChildren<TrailRenderer>(includeInactive: true);
+        trailShown = Trail?.Enabled ?? false;
+        renderers = GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        renderersShown = new bool[renderers.Length];
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            renderersShown[i] = renderers[i].Enabled;
+        }
+    }
+
+    void IReusable.OnParked()
+    {
+    }
+
+    /// <summary>Taken again from the pool: everything one flight changed goes back to how the template built it.</summary>
+    void IReusable.OnReused()
+    {
+        isDead = false;
+        blocked = false;
+        attacker = null;
+        attackerNetId = 0;
+        addRotationX = 0f;
+        addRotationY = 0f;
+        weaponDamage = 0;
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            renderers[i].Enabled = renderersShown[i];
+        }
+
+        if (Trail is not null)
+        {
+            Trail.Enabled = trailShown;
+            Trail.Clear();
+        }
+
+        if (Body is { } rigidbody)
+        {
+            rigidbody.Velocity = Vector3.Zero;
+        }
     }
 
     /// <summary>Server set-up of a projectile just created at the attacker's launch point, before it is spawned.</summary>
@@ -160,7 +208,13 @@ public sealed partial class DamageEntity : NetworkBehaviour
 
     private IEnumerator LifetimeRoutine()
     {
-        yield return new WaitForSecondsRealtime(Math.Max(0f, lifeTime));
+        // One wait per projectile, kept across its reuses (the routine reads it when it yields).
+        if (lifetimeWait is null || lifetimeWait.Seconds != Math.Max(0f, lifeTime))
+        {
+            lifetimeWait = new WaitForSecondsRealtime(Math.Max(0f, lifeTime));
+        }
+
+        yield return lifetimeWait;
         Server?.Destroy(GameObject);
     }
 
@@ -280,10 +334,16 @@ public sealed partial class DamageEntity : NetworkBehaviour
 
         var layer = GameInstance.Singleton?.characterLayer ?? 8;
         // A radius of 0 still takes whoever stands at the point of contact.
-        var splash = Engine.Physics.Physics.OverlapSphere(Transform.Position, Math.Max(radius, 0f), 1 << layer);
-        foreach (var nearby in splash)
+        var found = Engine.Physics.Physics.OverlapSphereNonAlloc(Transform.Position, Math.Max(radius, 0f), splashBuffer, 1 << layer);
+        while (found == splashBuffer.Length)
         {
-            var splashed = nearby.GameObject.GetComponentInParent<CharacterEntity>();
+            splashBuffer = new Collider[splashBuffer.Length * 2];
+            found = Engine.Physics.Physics.OverlapSphereNonAlloc(Transform.Position, Math.Max(radius, 0f), splashBuffer, 1 << layer);
+        }
+
+        for (var i = 0; i < found; i++)
+        {
+            var splashed = splashBuffer[i].GameObject.GetComponentInParent<CharacterEntity>();
             if (splashed is not null && splashed != touched && splashed.NetId != attackerNetId && splashed.hp > 0)
             {
                 ApplyDamage(splashed);
@@ -327,7 +387,7 @@ public sealed partial class DamageEntity : NetworkBehaviour
             }
 
             EffectEntity.PlayEffect(explodeEffectPrefab, Transform);
-            foreach (var renderer in GetComponentsInChildren<MeshRenderer>())
+            foreach (var renderer in renderers)
             {
                 renderer.Enabled = false;
             }

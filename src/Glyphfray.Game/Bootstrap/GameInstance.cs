@@ -75,11 +75,17 @@ public sealed class GameInstance : BaseNetworkGameInstance
         Index(heads, Heads);
         Index(characters, Characters);
         Weapons.Clear();
+        var pool = TemplatePool.Of(World);
         foreach (var weapon in weapons)
         {
             weapon.SetupAnimations();
             AddToIndex(Weapons, weapon);
             RegisterSpawnable(spawnables, weapon.damagePrefab);
+            // Projectiles come and go many times a second on the server and on every client.
+            if (weapon.damagePrefab is { } projectile)
+            {
+                pool.Enable(projectile);
+            }
         }
 
         UpdateAvailableItems();

@@ -90,9 +90,10 @@ public sealed class WeaponData : ItemData
 
         var launch = attacker.damageLaunchTransform ?? attacker.Transform;
         var server = NetworkServer.Of(attacker.World);
+        var pool = TemplatePool.Of(attacker.World);
         for (var i = 0; i < spread && damagePrefab is not null; i++)
         {
-            var copy = damagePrefab.Instantiate(launch.Position, launch.Rotation);
+            var copy = pool.Take(damagePrefab, launch.Position, launch.Rotation);
             var dx = GameRandom.Range(-staggerX, staggerX);
             var dy = GameRandom.Range(-staggerY, staggerY);
             if (copy.GetComponent<DamageEntity>() is { } projectile)

@@ -1,0 +1,166 @@
+using System.Numerics;
+
+namespace Glyphfray.Engine.Core;
+
+/// <summary>
+/// A component of a pooled object that keeps state of its own: it starts over when its object is
+/// taken again, so that a reused object behaves exactly as a freshly built one.
+/// </summary>
+public interface IReusable
+{
+    /// <summary>The object is parked (already inactive): drop what belongs to the life that ended.</summary>
+    void OnParked();
+
+    /// <summary>The object is about to be taken again (still inactive, at its new pose).</summary>
+    void OnReused();
+}
+
+/// <summary>
+/// One world's objects of pooled templates (short-lived things made many times a second, such as
+/// projectiles). Destroying such an object parks it instead: it goes inactive at the end of the
+/// frame, as a destroyed object would go, and the next <see cref="Take"/> of its template wakes it
+/// again instead of building a new tree. Awake and Start run once per object; OnDisable and
+/// OnEnable run at each park and reuse, and <see cref="IReusable"/> components start over.
+/// What was attached under a pooled object during its life (an effect) goes with it, as it would
+/// with a destroyed one.
+/// </summary>
+public sealed class TemplatePool
+{
+    private readonly World world;
+    private readonly Dictionary<Template, Stack<GameObject>> parked = new();
+    private readonly Dictionary<GameObject, Transform[]> ownChildren = new();
+    private readonly List<IReusable> reusables = new();
+
+    private TemplatePool(World world) => this.world = world;
+
+    public static TemplatePool Of(World world)
+    {
+        var pool = world.GetService<TemplatePool>();
+        if (pool is null)
+        {
+            pool = new TemplatePool(world);
+            world.SetService(pool);
+        }
+
+        return pool;
+    }
+
+    /// <summary>From now on, objects of this template are parked when destroyed and taken again.</summary>
+    public void Enable(Template template) => parked.TryAdd(template, new Stack<GameObject>());
+
+    public bool IsPooled(Template template) => parked.ContainsKey(template);
+
+    /// <summary>Objects of the template waiting to be taken again.</summary>
+    public int ParkedCount(Template template)
+    {
+        if (!parked.TryGetValue(template, out var stack))
+        {
+            return 0;
+        }
+
+        var count = 0;
+        foreach (var go in stack)
+        {
+            if (!go.IsDestroyed)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>A parked object of the template at this pose, or a new one when none is parked (or the template is not pooled).</summary>
+    public GameObject Take(Template template, Vector3 position, Quaternion rotation)
+    {
+        if (parked.TryGetValue(template, out var stack))
+        {
+            while (stack.TryPop(out var go))
+            {
+                if (go.IsDestroyed)
+                {
+                    // A scene load took it.
+                    ownChildren.Remove(go);
+                    continue;
+                }
+
+                go.Parked = false;
+                go.Transform.SetPositionAndRotation(position, rotation);
+                CollectReusables(go);
+                foreach (var r in reusables)
+                {
+                    world.Guard(r as Component, nameof(IReusable.OnReused), static x => x.OnReused(), r);
+                }
+
+                go.SetActive(true);
+                return go;
+            }
+        }
+
+        var built = template.Instantiate(position, rotation);
+        if (stack is not null)
+        {
+            built.PooledBy = this;
+            var children = built.Transform.Children;
+            var own = new Transform[children.Count];
+            for (var i = 0; i < own.Length; i++)
+            {
+                own[i] = children[i];
+            }
+
+            ownChildren[built] = own;
+        }
+
+        return built;
+    }
+
+    /// <summary>
+    /// The end of a destroyed pooled object's frame: it goes inactive and waits for its next
+    /// take. False when it cannot be kept (it is not the top of its tree any more, or a destroy
+    /// already began), and it is destroyed as usual.
+    /// </summary>
+    internal bool TryPark(GameObject go)
+    {
+        if (go.Parked)
+        {
+            return true;
+        }
+
+        if (go.IsDestroyed || go.SourceTemplate is not { } template || !parked.TryGetValue(template, out var stack)
+            || !ownChildren.TryGetValue(go, out var own))
+        {
+            return false;
+        }
+
+        go.Transform.SetParent(null, worldPositionStays: true);
+        go.SetActive(false);
+        // What was put under it during its life ends with it.
+        var children = go.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            if (i < children.Count && Array.IndexOf(own, children[i]) < 0)
+            {
+                world.Lifecycle.DestroyNow(children[i].GameObject);
+            }
+        }
+
+        world.Routines.DropCallsOf(go);
+        world.ForgetDelayedDestroys(go);
+        CollectReusables(go);
+        foreach (var r in reusables)
+        {
+            world.Guard(r as Component, nameof(IReusable.OnParked), static x => x.OnParked(), r);
+        }
+
+        go.IsDestroyPending = false;
+        go.Parked = true;
+        stack.Push(go);
+        return true;
+    }
+
+    private void CollectReusables(GameObject go)
+    {
+        reusables.Clear();
+        go.GetComponentsInChildren(reusables, includeInactive: true);
+    }
+}
