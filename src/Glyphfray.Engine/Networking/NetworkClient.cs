@@ -425,7 +425,7 @@ public sealed class NetworkClient : IDisposable
         }
 
         identity.clientStarted = true;
-        foreach (var b in identity.NetworkBehaviours)
+        foreach (var b in identity.Behaviours)
         {
             world.Guard(b, nameof(NetworkBehaviour.OnStartClient), static x => x.OnStartClient(), b);
         }
@@ -446,13 +446,13 @@ public sealed class NetworkClient : IDisposable
         identity.localPlayerStarted = true;
         if (identity.HasAuthority)
         {
-            foreach (var b in identity.NetworkBehaviours)
+            foreach (var b in identity.Behaviours)
             {
                 world.Guard(b, nameof(NetworkBehaviour.OnStartAuthority), static x => x.OnStartAuthority(), b);
             }
         }
 
-        foreach (var b in identity.NetworkBehaviours)
+        foreach (var b in identity.Behaviours)
         {
             world.Guard(b, nameof(NetworkBehaviour.OnStartLocalPlayer), static x => x.OnStartLocalPlayer(), b);
         }
@@ -490,7 +490,7 @@ public sealed class NetworkClient : IDisposable
             return;
         }
 
-        foreach (var b in identity.NetworkBehaviours)
+        foreach (var b in identity.Behaviours)
         {
             world.Guard(b, nameof(NetworkBehaviour.OnNetworkDestroy), static x => x.OnNetworkDestroy(), b);
         }
@@ -665,7 +665,7 @@ public sealed class NetworkClient : IDisposable
         {
             if (identity.IsAlive())
             {
-                foreach (var b in identity.NetworkBehaviours)
+                foreach (var b in identity.Behaviours)
                 {
                     world.Guard(b, nameof(NetworkBehaviour.OnNetworkDestroy), static x => x.OnNetworkDestroy(), b);
                 }

@@ -50,7 +50,10 @@ public sealed class NetworkIdentity : Behaviour, IReusable
     internal bool clientStarted;
     internal bool localPlayerStarted;
 
-    public IReadOnlyList<NetworkBehaviour> NetworkBehaviours => behaviours ??= GetComponents<NetworkBehaviour>();
+    public IReadOnlyList<NetworkBehaviour> NetworkBehaviours => Behaviours;
+
+    /// <summary>The same as an array: a foreach over it needs no enumerator object (spawns and destroys walk it many times a second).</summary>
+    internal NetworkBehaviour[] Behaviours => behaviours ??= GetComponents<NetworkBehaviour>();
 
     /// <summary>A list of this object has entry changes waiting for the next send.</summary>
     internal void NoteListChange(SyncListBase list)
@@ -101,7 +104,7 @@ public sealed class NetworkIdentity : Behaviour, IReusable
         OnDestroy();
         ForgetNetwork();
         listsWithChanges.Clear();
-        foreach (var b in NetworkBehaviours)
+        foreach (var b in Behaviours)
         {
             b.ForgetSends();
         }

@@ -54,7 +54,7 @@ public sealed partial class NetworkServer
             identity.spawning = true;
             try
             {
-                foreach (var b in identity.NetworkBehaviours)
+                foreach (var b in identity.Behaviours)
                 {
                     world.Guard(b, nameof(NetworkBehaviour.OnStartServer), static x => x.OnStartServer(), b);
                 }
@@ -88,7 +88,7 @@ public sealed partial class NetworkServer
         }
 
         // Everything changed so far travelled in the initial state.
-        foreach (var b in identity.NetworkBehaviours)
+        foreach (var b in identity.Behaviours)
         {
             b.ClearAllDirtyBits();
             b.SyncVarsSent();
@@ -194,7 +194,7 @@ public sealed partial class NetworkServer
             SendSpawn(conn, identity, InitialState(identity));
             // The newcomer has the values of now, the others those of the last send: until the
             // next send reaches them all, no variable counts as unchanged.
-            foreach (var b in identity.NetworkBehaviours)
+            foreach (var b in identity.Behaviours)
             {
                 b.sentValuesKnown = false;
             }
@@ -254,7 +254,7 @@ public sealed partial class NetworkServer
     private void Unspawn(NetworkIdentity identity)
     {
         objects.Remove(identity.NetId);
-        foreach (var b in identity.NetworkBehaviours)
+        foreach (var b in identity.Behaviours)
         {
             world.Guard(b, nameof(NetworkBehaviour.OnNetworkDestroy), static x => x.OnNetworkDestroy(), b);
         }
@@ -298,7 +298,7 @@ public sealed partial class NetworkServer
         identity.IsClient = true;
         identity.ConnectionToServer = localConnection.Peer;
         identity.clientStarted = true;
-        foreach (var b in identity.NetworkBehaviours)
+        foreach (var b in identity.Behaviours)
         {
             world.Guard(b, nameof(NetworkBehaviour.OnStartClient), static x => x.OnStartClient(), b);
         }
@@ -320,12 +320,12 @@ public sealed partial class NetworkServer
         identity.HasAuthority = true;
         identity.localPlayerStarted = true;
         world.GetService<NetworkClient>()?.AddLocalPlayer(identity);
-        foreach (var b in identity.NetworkBehaviours)
+        foreach (var b in identity.Behaviours)
         {
             world.Guard(b, nameof(NetworkBehaviour.OnStartAuthority), static x => x.OnStartAuthority(), b);
         }
 
-        foreach (var b in identity.NetworkBehaviours)
+        foreach (var b in identity.Behaviours)
         {
             world.Guard(b, nameof(NetworkBehaviour.OnStartLocalPlayer), static x => x.OnStartLocalPlayer(), b);
         }
@@ -348,7 +348,7 @@ public sealed partial class NetworkServer
     private byte[] InitialState(NetworkIdentity identity)
     {
         var writer = new NetworkWriter(64);
-        foreach (var b in identity.NetworkBehaviours)
+        foreach (var b in identity.Behaviours)
         {
             componentScratch.Reset();
             try

@@ -51,6 +51,22 @@ public abstract class Collider : Behaviour
     /// <summary>The library shape for this collider at a world scale, centred on the shape's middle.</summary>
     internal abstract Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale);
 
+    // The last shape made, kept for when the collider comes back at the same size (a pooled object).
+    private Jitter2.Collision.Shapes.RigidBodyShape? lastShape;
+    private Vector3 lastShapeScale;
+
+    /// <summary>The last shape made when it is free and of this size; otherwise a new one.</summary>
+    internal Jitter2.Collision.Shapes.RigidBodyShape ShapeFor(Vector3 scale)
+    {
+        if (lastShape is not null && lastShape.RigidBody is null && lastShapeScale == scale)
+        {
+            return lastShape;
+        }
+
+        lastShapeScale = scale;
+        return lastShape = CreateShape(scale);
+    }
+
     protected override void OnEnable() => PhysicsWorld.Of(World).Add(this);
 
     protected override void OnDisable() => World.GetService<PhysicsWorld>()?.Remove(this);
@@ -58,6 +74,7 @@ public abstract class Collider : Behaviour
     /// <summary>Size fields call this: the body is rebuilt before the next step.</summary>
     private protected void ShapeChanged()
     {
+        lastShape = null;
         if (registered)
         {
             World.GetService<PhysicsWorld>()?.Refresh(this);

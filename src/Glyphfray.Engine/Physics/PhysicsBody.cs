@@ -76,7 +76,15 @@ internal sealed class PhysicsBody
     {
         if (Colliders.Count == 0)
         {
-            Release();
+            if (Rigidbody is { IsDestroyed: false })
+            {
+                Hibernate();
+            }
+            else
+            {
+                Release();
+            }
+
             return;
         }
 
@@ -91,7 +99,14 @@ internal sealed class PhysicsBody
         var inverse = Quaternion.Conjugate(rotation);
 
         var created = Body is null;
-        if (Body is null)
+        if (Body is null && spare is not null)
+        {
+            // Back from being parked: the library body it had, without shapes, asleep.
+            Body = spare;
+            spare = null;
+            Body.SetActivationState(true);
+        }
+        else if (Body is null)
         {
             Body = physics.Jitter.CreateRigidBody();
             Body.Tag = this;
@@ -108,7 +123,7 @@ internal sealed class PhysicsBody
 
         foreach (var collider in Colliders)
         {
-            var raw = collider.CreateShape(collider.Transform.LossyScale);
+            var raw = collider.ShapeFor(collider.Transform.LossyScale);
             var offset = Vector3.Transform(collider.Transform.TransformPoint(collider.Center) - origin, inverse);
             var turn = inverse * collider.Transform.Rotation;
             var shape = offset.LengthSquared() < 1e-12f && MathF.Abs(turn.W) > 1f - 1e-6f
@@ -117,9 +132,10 @@ internal sealed class PhysicsBody
             shapes.Add(shape);
         }
 
-        Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        // One by one: the library's list overload walks its argument through an allocated enumerator.
         foreach (var shape in shapes)
         {
+            Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             physics.ShapeOwners[shape.ShapeId] = ((IColliderShape)shape).Collider;
         }
 
@@ -288,6 +304,42 @@ internal sealed class PhysicsBody
         ForgetShapes();
         physics.Jitter.Remove(Body);
         Body = null;
+    }
+
+    // The library body of a Rigidbody whose colliders all left while it lives on (its object is
+    // parked for reuse, or switched off): kept without shapes, asleep, so coming back builds nothing.
+    private RigidBody? spare;
+
+    /// <summary>Like <see cref="Release"/>, but the library body stays in its world, empty and asleep, for the Rigidbody's return.</summary>
+    private void Hibernate()
+    {
+        if (Body is null)
+        {
+            return;
+        }
+
+        if (Motion == MotionType.Dynamic)
+        {
+            Rigidbody!.StoredVelocity = Body.Velocity.ToNumerics();
+        }
+
+        ForgetShapes();
+        Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        Body.Velocity = JVector.Zero;
+        Body.AngularVelocity = JVector.Zero;
+        Body.SetActivationState(false);
+        spare = Body;
+        Body = null;
+    }
+
+    /// <summary>The Rigidbody is gone for good: so is the body kept for its return.</summary>
+    public void DropSpare()
+    {
+        if (spare is not null)
+        {
+            physics.Jitter.Remove(spare);
+            spare = null;
+        }
     }
 
     private void ForgetShapes()

@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> bodies = new();
     private readonly Dictionary<Rigidbody, PhysicsBody> byRigidbody = new(ReferenceEqualityComparer.Instance);
     private readonly List<Collider> pendingColliders = new();
+    private readonly List<Collider> colliderScratch = new();
     private readonly List<PhysicsBody> dirtyBodies = new();
     private readonly IDisposable stageHandler;
     private int nextSerial;
@@ -128,13 +129,17 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void AddRigidbody(Rigidbody rigidbody)
     {
         // Colliders already here as level geometry (or on an outer body) move over to it.
-        foreach (var collider in rigidbody.GetComponentsInChildren<Collider>(includeInactive: true))
+        colliderScratch.Clear();
+        rigidbody.GameObject.GetComponentsInChildren(colliderScratch, includeInactive: true);
+        foreach (var collider in colliderScratch)
         {
             if (collider.registered)
             {
                 MarkPending(collider);
             }
         }
+
+        colliderScratch.Clear();
     }
 
     internal void RemoveRigidbody(Rigidbody rigidbody)
@@ -145,6 +150,17 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 MarkPending(collider);
             }
+        }
+    }
+
+    /// <summary>A destroyed Rigidbody whose body was kept asleep for its return: that body goes now.</summary>
+    internal void ForgetRigidbody(Rigidbody rigidbody)
+    {
+        if (byRigidbody.TryGetValue(rigidbody, out var body) && body.Body is null)
+        {
+            body.DropSpare();
+            byRigidbody.Remove(rigidbody);
+            rigidbody.body = null;
         }
     }
 
@@ -196,10 +212,12 @@ public sealed partial class PhysicsWorld : IDisposable
             if (body.Body is null)
             {
                 bodies.Remove(body);
-                if (body.Rigidbody is not null)
+                // A Rigidbody that lives on keeps its body (asleep) for when its colliders come back.
+                if (body.Rigidbody is { IsDestroyed: true })
                 {
                     byRigidbody.Remove(body.Rigidbody);
                     body.Rigidbody.body = null;
+                    body.DropSpare();
                 }
             }
             else if (!bodies.Contains(body))
@@ -223,9 +241,9 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             body = new PhysicsBody(this, rigidbody.Transform, rigidbody);
             byRigidbody[rigidbody] = body;
-            rigidbody.body = body;
         }
 
+        rigidbody.body = body;
         return body;
     }
 

@@ -110,4 +110,6 @@ public sealed class Rigidbody : Behaviour
     protected override void OnEnable() => PhysicsWorld.Of(World).AddRigidbody(this);
 
     protected override void OnDisable() => World.GetService<PhysicsWorld>()?.RemoveRigidbody(this);
+
+    protected override void OnDestroy() => World.GetService<PhysicsWorld>()?.ForgetRigidbody(this);
 }

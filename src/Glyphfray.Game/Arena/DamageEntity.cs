@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Glyphfray.Engine.Audio;
 using Glyphfray.Engine.Core;
@@ -58,7 +57,9 @@ public sealed partial class DamageEntity : NetworkBehaviour, IReusable
     private bool[] renderersShown = Array.Empty<bool>();
     private bool trailShown;
 
-    private WaitForSecondsRealtime? lifetimeWait;
+    // Server: when its lifetime runs out (real time since start-up), and the frame it began in.
+    private double endsAt = double.PositiveInfinity;
+    private long startedInFrame;
 
     // Fighters within the splash radius; grows when a splash finds more.
     private Collider[] splashBuffer = new Collider[16];
@@ -110,6 +111,7 @@ public sealed partial class DamageEntity : NetworkBehaviour, IReusable
     {
         isDead = false;
         blocked = false;
+        endsAt = double.PositiveInfinity;
         attacker = null;
         attackerNetId = 0;
         addRotationX = 0f;
@@ -177,7 +179,7 @@ public sealed partial class DamageEntity : NetworkBehaviour, IReusable
 
             if (attackerEntity.selectWeaponIndex != 2 && Resources.Load(RangeFakeResource) is { } fakeTemplate)
             {
-                var fake = fakeTemplate.Instantiate(launch.Position, launch.Rotation).GetComponent<DamageEntityFake>();
+                var fake = TemplatePool.Of(World).Take(fakeTemplate, launch.Position, launch.Rotation).GetComponent<DamageEntityFake>();
                 if (fake is not null)
                 {
                     fake.speed = speed;
@@ -196,7 +198,13 @@ public sealed partial class DamageEntity : NetworkBehaviour, IReusable
 
     public Vector3 GetForwardVelocity() => Transform.Forward * speed * 0.1f;
 
-    public override void OnStartServer() => StartCoroutine(LifetimeRoutine());
+    public override void OnStartServer()
+    {
+        // Its end is the first frame, after the one it began in, that starts its lifetime (real
+        // time) after its start: read in Update, without a routine object per shot.
+        endsAt = Time.RealtimeSinceStartup + (double)Math.Max(0f, lifeTime);
+        startedInFrame = World.Time.FrameCount;
+    }
 
     public override void OnStartClient()
     {
@@ -206,16 +214,13 @@ public sealed partial class DamageEntity : NetworkBehaviour, IReusable
         }
     }
 
-    private IEnumerator LifetimeRoutine()
+    protected override void Update()
     {
-        // One wait per projectile, kept across its reuses (the routine reads it when it yields).
-        if (lifetimeWait is null || lifetimeWait.Seconds != Math.Max(0f, lifeTime))
+        if (World.Time.RealtimeSinceStartupAsDouble >= endsAt && World.Time.FrameCount > startedInFrame && IsServer)
         {
-            lifetimeWait = new WaitForSecondsRealtime(Math.Max(0f, lifeTime));
+            endsAt = double.PositiveInfinity;
+            Server?.Destroy(GameObject);
         }
-
-        yield return lifetimeWait;
-        Server?.Destroy(GameObject);
     }
 
     protected override void FixedUpdate()

@@ -3,7 +3,7 @@ using Glyphfray.Engine.Core;
 namespace Glyphfray.Game.Arena;
 
 /// <summary>Destroys its object once its timer passes the limit.</summary>
-public sealed class DestroyAfterSeconds : Behaviour
+public sealed class DestroyAfterSeconds : Behaviour, IReusable
 {
     public float _timer;
     public float _timerMax = 3f;
@@ -16,4 +16,11 @@ public sealed class DestroyAfterSeconds : Behaviour
             Destroy(GameObject);
         }
     }
+
+    void IReusable.OnParked()
+    {
+    }
+
+    /// <summary>A pooled object taken again counts its time from nothing.</summary>
+    void IReusable.OnReused() => _timer = 0f;
 }

@@ -88,6 +88,12 @@ public sealed class GameInstance : BaseNetworkGameInstance
             }
         }
 
+        // The shooter's own copy of each shot it fires.
+        if (Resources.Load(Arena.DamageEntity.RangeFakeResource) is { } fake)
+        {
+            pool.Enable(fake);
+        }
+
         UpdateAvailableItems();
         ValidatePlayerSave();
         MonetizationManager.PurchasedItemsChanged += UpdateAvailableItemsKeepingChoices;

@@ -148,4 +148,46 @@ public sealed class ProjectileReuseTests
 
         rig.AssertNoExceptions();
     }
+    /// <summary>Once the pool holds some, a dedicated server's launch builds nothing: no tree, no physics body, no routine.</summary>
+    [Fact]
+    public void A_launch_from_a_warm_pool_allocates_nothing_on_a_dedicated_server()
+    {
+        using var rig = new GameRig();
+        var server = rig.NewPeer("server", new[] { "-gameServerStart", "-gameBotCount", "1" });
+        rig.RunUntil(() => server.Do(() => GameNetworkManager.Singleton!.Characters.OfType<BotEntity>().Any(b => b.hp > 0)), what: "the bot");
+        rig.Run(2);
+        using var entered = server.World.Enter();
+        var shooter = GameNetworkManager.Singleton!.Characters.OfType<BotEntity>().First();
+        var bullet = Resources.Load("Projectiles/Bullet")!;
+        var pool = TemplatePool.Of(server.World);
+        DamageEntity Launch()
+        {
+            var projectile = pool.Take(bullet, Vector3.Zero, Quaternion.Identity).GetComponent<DamageEntity>()!;
+            projectile.InitAttacker(shooter, 0f, 0f);
+            projectile.weaponDamage = 30;
+            server.Server.Spawn(projectile.GameObject);
+            return projectile;
+        }
+
+        // Its 3 s of flight, its end and its parking fit in 100 frames.
+        void Frames()
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                server.World.Step(1.0 / 30);
+            }
+        }
+
+        // Enough parked for every measured run (a run that a collection paused is run again).
+        for (var i = 0; i < 25; i++)
+        {
+            Launch();
+        }
+
+        Frames();
+        Assert.Equal(25, pool.ParkedCount(bullet));
+        Assert.Equal(0, Allocations.OnThisThread(() => Launch()));
+        Frames();
+        Assert.Equal(25, pool.ParkedCount(bullet));
+    }
 }
