@@ -151,9 +151,12 @@ internal sealed class WireMeter(ITransport inner, Func<double> realSeconds) : IT
                 }
             }
 
+            // Kept across flushes: the meter's own garbage would count as the server's allocation.
+            private readonly List<int> ordered = new();
+
             public void Flush(double now, MeteredServer meter)
             {
-                var ordered = new List<int>(packets.Count + 4);
+                ordered.Clear();
                 if (MustAck)
                 {
                     ordered.Add(AckBytes);

@@ -16,6 +16,8 @@ internal sealed class Lifecycle
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<Behaviour> startSnapshot = new();
     private readonly List<GameObject> constructed = new();
+    private readonly Stack<List<Component>> spareComponentLists = new();
+    private readonly Stack<List<Transform>> spareChildLists = new();
     private int constructionDepth;
 
     public Lifecycle(World world) => this.world = world;
@@ -255,7 +257,11 @@ internal sealed class Lifecycle
 
     private void DestroyTree(GameObject go)
     {
-        foreach (var component in go.Components.ToArray())
+        // A copy of the components as they were (an OnDestroy may add or take some), in a list
+        // kept for the next destroy rather than a new array each time.
+        var components = spareComponentLists.Count > 0 ? spareComponentLists.Pop() : new List<Component>();
+        components.AddRange(go.Components);
+        foreach (var component in components)
         {
             if (component is Behaviour b)
             {
@@ -273,15 +279,22 @@ internal sealed class Lifecycle
             component.IsDestroyed = true;
         }
 
+        components.Clear();
+        spareComponentLists.Push(components);
         go.IsDestroyed = true;
         go.IsDestroyPending = true;
         world.Routines.StopAllOn(go);
         world.Routines.DropCallsOf(go);
         world.Unregister(go);
-        foreach (var child in go.Transform.Children.ToArray())
+        var children = spareChildLists.Count > 0 ? spareChildLists.Pop() : new List<Transform>();
+        children.AddRange(go.Transform.Children);
+        foreach (var child in children)
         {
             DestroyTree(child.GameObject);
         }
+
+        children.Clear();
+        spareChildLists.Push(children);
     }
 
     private void WakeObject(GameObject go)

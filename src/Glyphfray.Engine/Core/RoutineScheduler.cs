@@ -219,6 +219,10 @@ public sealed class RoutineScheduler
         }
     }
 
+    // Apart from Advance: a lambda there would make every advance of every routine allocate the
+    // closure that only this wait needs.
+    private static Func<bool> Negated(Func<bool> condition) => () => !condition();
+
     /// <summary>Runs the routine to its next wait.</summary>
     private void Advance(Routine r)
     {
@@ -280,7 +284,7 @@ public sealed class RoutineScheduler
                     return;
                 case WaitWhile w:
                     r.wait = Routine.WaitKind.Until;
-                    r.condition = () => !w.Condition();
+                    r.condition = Negated(w.Condition);
                     return;
                 case Task t:
                     r.wait = Routine.WaitKind.Task;

@@ -50,6 +50,16 @@ public sealed class NetworkClient : IDisposable
     private readonly Dictionary<uint, NetworkIdentity> sceneObjects = new();
     private readonly List<NetworkIdentity> localPlayers = new();
     private readonly List<TransportEvent> events = new();
+    private readonly NetworkReader dispatchReader = new(Array.Empty<byte>());
+    private NetworkMessage? dispatchMessage;
+    private bool dispatching;
+
+    // The block of one component in an update or a spawn, and a spawn's fields: read into the
+    // same objects every time (one reading at a time; a nested one gets its own).
+    private readonly NetworkReader blockReader = new(Array.Empty<byte>());
+    private bool readingStates;
+    private readonly SpawnMessage spawnScratch = new();
+    private readonly NetworkReader spawnPayload = new(Array.Empty<byte>());
     private ITransportClient? transport;
     private LocalConnection? localConnection;
     private IDisposable? pollHook;
@@ -311,10 +321,15 @@ public sealed class NetworkClient : IDisposable
             return;
         }
 
-        var reader = new NetworkReader(data.Array!, data.Offset + 2, data.Count - 2);
+        var nested = dispatching;
+        var reader = nested ? new NetworkReader(data.Array!, data.Offset + 2, data.Count - 2) : dispatchReader;
+        reader.Reset(data.Array!, data.Offset + 2, data.Count - 2, requireFinite: false);
+        var message = nested ? new NetworkMessage(msgType, conn, reader, channel) : dispatchMessage ??= new NetworkMessage(msgType, conn, reader, channel);
+        message.Reset(msgType, conn, reader, channel);
+        dispatching = true;
         try
         {
-            handler(new NetworkMessage(msgType, conn, reader, channel));
+            handler(message);
         }
         catch (NetworkReadException e)
         {
@@ -324,6 +339,10 @@ public sealed class NetworkClient : IDisposable
         {
             Stats.DroppedMessages++;
             world.Logger.Error($"Exception while handling a {MsgType.Name(msgType)} message from the server: {e}", e);
+        }
+        finally
+        {
+            dispatching = nested;
         }
     }
 
@@ -362,7 +381,9 @@ public sealed class NetworkClient : IDisposable
             return;
         }
 
-        var spawn = message.ReadMessage<SpawnMessage>();
+        // One spawn is read at a time (nothing here dispatches another message): one object for all.
+        var spawn = spawnScratch;
+        spawn.Deserialize(message.Reader, spawnPayload);
         if (spawn.netId == 0 || objects.ContainsKey(spawn.netId))
         {
             Drop($"a spawn of object {spawn.netId}, which is {(spawn.netId == 0 ? "not a valid id" : "already here")}");
@@ -406,7 +427,7 @@ public sealed class NetworkClient : IDisposable
         objects[spawn.netId] = identity;
         try
         {
-            ReadStates(identity, new NetworkReader(spawn.payload), initialState: true, mask: uint.MaxValue);
+            ReadStates(identity, spawnPayload, initialState: true, mask: uint.MaxValue);
         }
         catch (NetworkReadException e)
         {
@@ -521,6 +542,20 @@ public sealed class NetworkClient : IDisposable
 
     private void ReadStates(NetworkIdentity identity, NetworkReader reader, bool initialState, uint mask)
     {
+        var nestedRead = readingStates;
+        readingStates = true;
+        try
+        {
+            ReadStates(identity, reader, initialState, mask, nestedRead);
+        }
+        finally
+        {
+            readingStates = nestedRead;
+        }
+    }
+
+    private void ReadStates(NetworkIdentity identity, NetworkReader reader, bool initialState, uint mask, bool nestedRead)
+    {
         var behaviours = identity.NetworkBehaviours;
         if (!initialState && behaviours.Count < 32 && mask >> behaviours.Count != 0)
         {
@@ -534,7 +569,17 @@ public sealed class NetworkClient : IDisposable
                 continue;
             }
 
-            var block = reader.ReadBytesAndSize();
+            NetworkReader block;
+            if (nestedRead)
+            {
+                block = reader.ReadBytesAndSize();
+            }
+            else
+            {
+                reader.ReadBytesAndSize(blockReader);
+                block = blockReader;
+            }
+
             behaviours[i].OnDeserialize(block, initialState);
             behaviours[i].StatesReceived++;
         }
@@ -577,7 +622,7 @@ public sealed class NetworkClient : IDisposable
             return;
         }
 
-        foreach (var behaviour in identity.NetworkBehaviours)
+        foreach (var behaviour in identity.Behaviours)
         {
             foreach (var list in behaviour.SyncLists)
             {

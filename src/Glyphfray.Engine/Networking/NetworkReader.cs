@@ -14,10 +14,11 @@ public sealed class NetworkReadException(string message) : Exception(message);
 /// </summary>
 public sealed class NetworkReader
 {
-    private readonly byte[] buffer;
-    private readonly int start;
-    private readonly int end;
+    private byte[] buffer;
+    private int start;
+    private int end;
     private int position;
+    private bool requireFiniteFloats;
 
     public NetworkReader(byte[] buffer)
         : this(buffer, 0, buffer.Length)
@@ -48,7 +49,34 @@ public sealed class NetworkReader
     /// way: one such number in a position would poison the physics of every participant). Blocks
     /// and remainders read from this reader inherit it.
     /// </summary>
-    public bool RequireFiniteFloats { get; init; }
+    public bool RequireFiniteFloats { get => requireFiniteFloats; init => requireFiniteFloats = value; }
+
+    /// <summary>Points this reader at other bytes (the message loops reuse one reader for every message).</summary>
+    internal void Reset(byte[] bytes, int offset, int count, bool requireFinite)
+    {
+        if (offset < 0 || count < 0 || offset > bytes.Length - count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(count));
+        }
+
+        buffer = bytes;
+        start = position = offset;
+        end = offset + count;
+        requireFiniteFloats = requireFinite;
+    }
+
+    /// <summary>What <see cref="ReadBytesAndSize"/> reads, into a reader the caller keeps for it.</summary>
+    internal void ReadBytesAndSize(NetworkReader block)
+    {
+        var count = ReadPackedUInt32();
+        if (count > Remaining)
+        {
+            throw new NetworkReadException($"A block of {count} bytes where {Remaining} are left.");
+        }
+
+        block.Reset(buffer, position, (int)count, requireFiniteFloats);
+        position += (int)count;
+    }
 
     /// <summary>Bytes read so far.</summary>
     public int Position => position - start;

@@ -9,6 +9,7 @@ public sealed partial class NetworkServer
     private readonly List<NetworkIdentity> sendSnapshot = new();
     private readonly NetworkWriter componentScratch = new(128);
     private readonly NetworkWriter updateScratch = new(256);
+    private readonly NetworkWriter initialStateScratch = new(256);
 
     /// <summary>
     /// Makes an object networked: it gets a network id, its server start runs, on a host its
@@ -344,10 +345,14 @@ public sealed partial class NetworkServer
         return false;
     }
 
-    /// <summary>Every networked component's initial state, each as a length-prefixed block.</summary>
-    private byte[] InitialState(NetworkIdentity identity)
+    /// <summary>
+    /// Every networked component's initial state, each as a length-prefixed block, in a writer
+    /// of the server's own: valid until the next call.
+    /// </summary>
+    private ReadOnlySpan<byte> InitialState(NetworkIdentity identity)
     {
-        var writer = new NetworkWriter(64);
+        var writer = initialStateScratch;
+        writer.Reset();
         foreach (var b in identity.Behaviours)
         {
             componentScratch.Reset();
@@ -364,25 +369,24 @@ public sealed partial class NetworkServer
             writer.WriteBytesAndSize(componentScratch.AsSpan());
         }
 
-        return writer.ToArray();
+        return writer.AsSpan();
     }
 
-    private void SendSpawn(NetworkConnection conn, NetworkIdentity identity, byte[] state)
+    private void SendSpawn(NetworkConnection conn, NetworkIdentity identity, ReadOnlySpan<byte> state)
     {
-        var message = new SpawnMessage
-        {
-            netId = identity.NetId,
-            isSceneObject = identity.SceneId != 0,
-            assetOrSceneId = identity.SceneId != 0 ? identity.SceneId : identity.AssetId,
-            position = identity.Transform.Position,
-            rotation = identity.Transform.Rotation,
-            isOwner = identity.ConnectionToClient == conn && identity.PlayerControllerId >= 0,
-            playerControllerId = identity.PlayerControllerId,
-            payload = state,
-        };
+        var isSceneObject = identity.SceneId != 0;
         var writer = NetworkWriterPool.Of(world).Rent();
-        writer.WriteInt16(message.isSceneObject ? MsgType.ObjectSpawnScene : MsgType.ObjectSpawn);
-        message.Serialize(writer);
+        writer.WriteInt16(isSceneObject ? MsgType.ObjectSpawnScene : MsgType.ObjectSpawn);
+        SpawnMessage.Write(
+            writer,
+            identity.NetId,
+            isSceneObject,
+            isSceneObject ? identity.SceneId : identity.AssetId,
+            identity.Transform.Position,
+            identity.Transform.Rotation,
+            identity.ConnectionToClient == conn && identity.PlayerControllerId >= 0,
+            identity.PlayerControllerId,
+            state);
         SendRaw(conn, writer.AsSpan(), Channels.Reliable);
         NetworkWriterPool.Of(world).Return(writer);
     }

@@ -23,6 +23,9 @@ public sealed partial class NetworkServer : IDisposable
     private readonly Dictionary<short, NetworkMessageDelegate> handlers = new();
     private readonly Dictionary<uint, NetworkIdentity> objects = new();
     private readonly List<TransportEvent> events = new();
+    private readonly NetworkReader dispatchReader = new(Array.Empty<byte>());
+    private NetworkMessage? dispatchMessage;
+    private bool dispatching;
     private readonly List<NetworkIdentity> sceneObjects = new();
     private readonly NetworkWriter scratch = new(256);
     private ITransportServer? listener;
@@ -402,13 +405,7 @@ public sealed partial class NetworkServer : IDisposable
                 switch (e.Kind)
                 {
                     case TransportEventKind.Connected:
-                        var conn = new RemoteClientConnection(listener, e.ConnectionId, e.Address);
-                        var now = world.Time.RealtimeSinceStartupAsDouble;
-                        conn.notReadySince = conn.lastHeardAt = conn.faultsCountedAt = now;
-                        connections[e.ConnectionId] = conn;
-                        world.Logger.Info($"{Capitalised(conn)} opened ({connections.Count - (localConnection is null ? 0 : 1)} connected).");
-                        SendScriptCheck(conn);
-                        world.Guard(null, "the server's connect event", () => Connected?.Invoke(conn));
+                        Open(listener, e);
                         break;
                     case TransportEventKind.Data:
                         if (connections.TryGetValue(e.ConnectionId, out var from) && from.kickPending is null)
@@ -440,6 +437,18 @@ public sealed partial class NetworkServer : IDisposable
         }
     }
 
+    // Apart from Poll: the connect event's closure would otherwise be made for every event polled.
+    private void Open(ITransportServer from, TransportEvent e)
+    {
+        var conn = new RemoteClientConnection(from, e.ConnectionId, e.Address);
+        var now = world.Time.RealtimeSinceStartupAsDouble;
+        conn.notReadySince = conn.lastHeardAt = conn.faultsCountedAt = now;
+        connections[e.ConnectionId] = conn;
+        world.Logger.Info($"{Capitalised(conn)} opened ({connections.Count - (localConnection is null ? 0 : 1)} connected).");
+        SendScriptCheck(conn);
+        world.Guard(null, "the server's connect event", () => Connected?.Invoke(conn));
+    }
+
     private void Dispatch(NetworkConnection conn, ArraySegment<byte> data, int channel)
     {
         if (data.Count < 2)
@@ -455,11 +464,17 @@ public sealed partial class NetworkServer : IDisposable
             return;
         }
 
-        // Nothing a client sends may carry NaN or infinity into the simulation.
-        var reader = new NetworkReader(data.Array!, data.Offset + 2, data.Count - 2) { RequireFiniteFloats = true };
+        // Nothing a client sends may carry NaN or infinity into the simulation. One reader and
+        // one message object for every message, unless a handler dispatches another inside its own.
+        var nested = dispatching;
+        var reader = nested ? new NetworkReader(data.Array!, data.Offset + 2, data.Count - 2) { RequireFiniteFloats = true } : dispatchReader;
+        reader.Reset(data.Array!, data.Offset + 2, data.Count - 2, requireFinite: true);
+        var message = nested ? new NetworkMessage(msgType, conn, reader, channel) : dispatchMessage ??= new NetworkMessage(msgType, conn, reader, channel);
+        message.Reset(msgType, conn, reader, channel);
+        dispatching = true;
         try
         {
-            handler(new NetworkMessage(msgType, conn, reader, channel));
+            handler(message);
         }
         catch (NetworkReadException e)
         {
@@ -469,6 +484,10 @@ public sealed partial class NetworkServer : IDisposable
         {
             Stats.HandlerExceptions++;
             Fault(conn, LogLevel.Error, $"Exception while handling a {MsgType.Name(msgType)} message from {conn}: {e}", exception: e);
+        }
+        finally
+        {
+            dispatching = nested;
         }
     }
 
@@ -639,7 +658,7 @@ public sealed partial class NetworkServer : IDisposable
 
     internal static (NetworkBehaviour? Behaviour, NetworkCall? Call) FindCall(NetworkIdentity identity, uint callId)
     {
-        foreach (var behaviour in identity.NetworkBehaviours)
+        foreach (var behaviour in identity.Behaviours)
         {
             var call = behaviour.CallTable.Find(callId);
             if (call is not null)

@@ -117,8 +117,7 @@ internal sealed class PhysicsBody
         }
         else
         {
-            ForgetShapes();
-            Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            RemoveShapes();
         }
 
         foreach (var collider in Colliders)
@@ -323,8 +322,7 @@ internal sealed class PhysicsBody
             Rigidbody!.StoredVelocity = Body.Velocity.ToNumerics();
         }
 
-        ForgetShapes();
-        Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes();
         Body.Velocity = JVector.Zero;
         Body.AngularVelocity = JVector.Zero;
         Body.SetActivationState(false);
@@ -340,6 +338,17 @@ internal sealed class PhysicsBody
             physics.Jitter.Remove(spare);
             spare = null;
         }
+    }
+
+    // One by one: the library's clear-all builds sets and arrays each time.
+    private void RemoveShapes()
+    {
+        foreach (var shape in shapes)
+        {
+            Body!.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+
+        ForgetShapes();
     }
 
     private void ForgetShapes()

@@ -251,9 +251,10 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         for (var t = from; t is not null; t = t.Parent)
         {
-            foreach (var component in t.GameObject.Components)
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (component is Rigidbody { IsActiveAndEnabled: true } rigidbody)
+                if (components[i] is Rigidbody { IsActiveAndEnabled: true } rigidbody)
                 {
                     return rigidbody;
                 }

@@ -19,7 +19,12 @@ public sealed class SpawnMessage : MessageBase
     public short playerControllerId;
     public byte[] payload = Array.Empty<byte>();
 
-    public override void Serialize(NetworkWriter writer)
+    public override void Serialize(NetworkWriter writer) =>
+        Write(writer, netId, isSceneObject, assetOrSceneId, position, rotation, isOwner, playerControllerId, payload);
+
+    /// <summary>The same bytes as <see cref="Serialize"/>, from values and a payload the caller holds (no message object per spawn).</summary>
+    public static void Write(NetworkWriter writer, uint netId, bool isSceneObject, uint assetOrSceneId, Vector3 position,
+        Quaternion rotation, bool isOwner, short playerControllerId, ReadOnlySpan<byte> payload)
     {
         writer.WriteNetworkId(netId);
         writer.WriteBool(isSceneObject);
@@ -37,6 +42,21 @@ public sealed class SpawnMessage : MessageBase
 
     public override void Deserialize(NetworkReader reader)
     {
+        ReadHead(reader);
+        var block = reader.ReadBytesAndSize();
+        payload = block.ReadBytes(block.Remaining).ToArray();
+    }
+
+    /// <summary>Everything but the payload, which is read into a reader the caller keeps (no copy of it).</summary>
+    internal void Deserialize(NetworkReader reader, NetworkReader payloadBlock)
+    {
+        ReadHead(reader);
+        payload = Array.Empty<byte>();
+        reader.ReadBytesAndSize(payloadBlock);
+    }
+
+    private void ReadHead(NetworkReader reader)
+    {
         netId = reader.ReadNetworkId();
         isSceneObject = reader.ReadBool();
         assetOrSceneId = reader.ReadUInt32();
@@ -44,7 +64,5 @@ public sealed class SpawnMessage : MessageBase
         rotation = reader.ReadQuaternion();
         isOwner = reader.ReadBool();
         playerControllerId = isOwner ? reader.ReadInt16() : (short)0;
-        var block = reader.ReadBytesAndSize();
-        payload = block.ReadBytes(block.Remaining).ToArray();
     }
 }
