@@ -108,6 +108,23 @@ public sealed class WeaponData : ItemData
         attacker.RpcEffect(attacker.NetId, CharacterEntity.RPC_EFFECT_DAMAGE_SPAWN);
     }
 
+    // The two waits of each move, made once: a routine reads a wait's seconds when it yields it.
+    private readonly Dictionary<int, (WaitForSeconds ToLaunch, WaitForSeconds AfterLaunch)> moveWaits = new();
+
+    /// <summary>A move's wait until its launch (its launch time, at most its length) and from its launch to its end.</summary>
+    public (WaitForSeconds ToLaunch, WaitForSeconds AfterLaunch) WaitsOf(AttackAnimation move)
+    {
+        var toLaunch = Math.Min(move.launchDuration, move.animationDuration);
+        var afterLaunch = move.animationDuration - toLaunch;
+        if (!moveWaits.TryGetValue(move.actionId, out var waits) || waits.ToLaunch.Seconds != toLaunch || waits.AfterLaunch.Seconds != afterLaunch)
+        {
+            waits = (new WaitForSeconds(toLaunch), new WaitForSeconds(afterLaunch));
+            moveWaits[move.actionId] = waits;
+        }
+
+        return waits;
+    }
+
     /// <summary>One of the weapon's moves, each equally likely.</summary>
     public AttackAnimation GetRandomAttackAnimation()
     {

@@ -133,8 +133,8 @@ public partial class CharacterEntity
             yield return WaitForEndOfFrame.Instance;
             controller.SetBool(ANIM_DO_ACTION, true);
             controller.SetInteger(ANIM_ACTION_ID, move.actionId);
-            var launchWait = Math.Min(move.launchDuration, move.animationDuration);
-            yield return new WaitForSeconds(launchWait);
+            var waits = weapon.WaitsOf(move);
+            yield return waits.ToLaunch;
 
             if (IsServer && WeaponData is { } launching)
             {
@@ -154,7 +154,7 @@ public partial class CharacterEntity
                 GameSounds.PlayEffect(weapon.attackFx[GameRandom.Range(0, weapon.attackFx.Count)], Transform.Position);
             }
 
-            yield return new WaitForSeconds(move.animationDuration - launchWait);
+            yield return waits.AfterLaunch;
         }
 
         if (IsServer && attackingActionId >= 0 && WeaponData is { AttackAnimations.Count: > 0 } current)
