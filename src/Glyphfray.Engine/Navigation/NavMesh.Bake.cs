@@ -57,6 +57,7 @@ public sealed partial class NavMesh
         ErodeAroundHazards(solids, settings);
         FinishColumnsAndRegions();
         PrepareSearch();
+        PrepareNearest();
         IsBaked = true;
     }
 
@@ -73,6 +74,8 @@ public sealed partial class NavMesh
         landmarkCount = goalLandmarks = 0;
         heap = Array.Empty<HeapEntry>();
         search = Array.Empty<SearchCell>();
+        blockLowY = blockHighY = Array.Empty<float>();
+        blockColumns = 0;
         WalkableCellCount = 0;
     }
 

@@ -8,6 +8,17 @@ public sealed partial class NavMesh
     // Keeps a point clamped into a cell inside it, so that reading its column back gives the same cell.
     private const float CellInset = 1e-4f;
 
+    // Columns along each side of a block whose bounds let the nearest-point search pass over it
+    // (a point high above the floor would otherwise look at every column of a wide disc).
+    private const int NearestBlock = 8;
+
+    private int blockColumns;
+    private float[] blockLowY = Array.Empty<float>();
+    private float[] blockHighY = Array.Empty<float>();
+
+    /// <summary>Whether the nearest-point search passes over blocks of columns too far to matter (always, but for tests that compare).</summary>
+    internal bool SkipFarBlocks { get; set; } = true;
+
     /// <summary>
     /// The walkable point in an area of areaMask nearest to sourcePosition (straight-line 3D
     /// distance) no farther than maxDistance. Returns false when there is none; hit.position is
@@ -178,15 +189,86 @@ public sealed partial class NavMesh
                 var step = edge ? 1 : 2 * r;
                 for (var x = cx - r; x <= cx + r; x += Math.Max(1, step))
                 {
-                    if (x >= 0 && x < width)
+                    if (x < 0 || x >= width)
                     {
-                        Consider(z * width + x, p, limit, areaMask, inRegion, ref best, ref bestPoint, ref bestDistance);
+                        continue;
                     }
+
+                    if (SkipsBlock(x, z, p, MathF.Min(limit, bestDistance)))
+                    {
+                        // The rest of this row's run through the block is just as far.
+                        if (step <= 1)
+                        {
+                            x = Math.Min(cx + r, (x / NearestBlock + 1) * NearestBlock - 1);
+                        }
+
+                        continue;
+                    }
+
+                    Consider(z * width + x, p, limit, areaMask, inRegion, ref best, ref bestPoint, ref bestDistance);
                 }
             }
         }
 
         return best >= 0;
+    }
+
+    /// <summary>
+    /// Whether no cell of the block holding column (x, z) can be within reach of p: every point a
+    /// cell offers lies inside the block's square and between its lowest and highest surface.
+    /// A millimetre of slack keeps rounding from ever skipping a cell that would be chosen.
+    /// </summary>
+    private bool SkipsBlock(int x, int z, Vector3 p, float reach)
+    {
+        if (!SkipFarBlocks)
+        {
+            return false;
+        }
+
+        var bx = x / NearestBlock;
+        var bz = z / NearestBlock;
+        var block = bz * blockColumns + bx;
+        var low = blockLowY[block];
+        var high = blockHighY[block];
+        if (!(low <= high))
+        {
+            // Nothing in it may be stood on.
+            return true;
+        }
+
+        var side = NearestBlock * cell;
+        var left = originX + bx * side;
+        var near = originZ + bz * side;
+        var dx = MathF.Max(0f, MathF.Max(left - p.X, p.X - (left + side)));
+        var dz = MathF.Max(0f, MathF.Max(near - p.Z, p.Z - (near + side)));
+        var dy = MathF.Max(0f, MathF.Max(low - p.Y, p.Y - high));
+        var slack = reach + 1e-3f;
+        return dx * dx + dy * dy + dz * dz > slack * slack;
+    }
+
+    /// <summary>Bounds, per block of columns, of the surfaces that can be stood on, for <see cref="SkipsBlock"/>.</summary>
+    private void PrepareNearest()
+    {
+        blockColumns = (width + NearestBlock - 1) / NearestBlock;
+        var blocks = blockColumns * ((depth + NearestBlock - 1) / NearestBlock);
+        blockLowY = new float[blocks];
+        blockHighY = new float[blocks];
+        Array.Fill(blockLowY, float.PositiveInfinity);
+        Array.Fill(blockHighY, float.NegativeInfinity);
+        for (var a = 0; a < nodeCount; a++)
+        {
+            if (areaBits[a] == 0)
+            {
+                continue;
+            }
+
+            var column = nodeColumn[a];
+            var block = column / width / NearestBlock * blockColumns + column % width / NearestBlock;
+            // A sloped cell's surface rises and falls by its gradients over half a cell each way.
+            var lean = (MathF.Abs(gradX[a]) + MathF.Abs(gradZ[a])) * cell * 0.5f;
+            blockLowY[block] = MathF.Min(blockLowY[block], nodeY[a] - lean);
+            blockHighY[block] = MathF.Max(blockHighY[block], nodeY[a] + lean);
+        }
     }
 
     private void Consider(int column, Vector3 p, float limit, int areaMask, int inRegion, ref int best, ref Vector3 bestPoint, ref float bestDistance)

@@ -70,7 +70,8 @@ public sealed class FighterIndex
 
     /// <summary>
     /// The first fighter, in the order they came into play, whose capsule reaches into the sphere
-    /// and that accept takes; none when there is none.
+    /// and that accept takes; none when there is none. Accept is asked before the capsule is
+    /// measured, so it must not depend on being asked only of fighters within reach.
     /// </summary>
     public CharacterEntity? FirstWithin(Vector3 center, float radius, Func<CharacterEntity, bool> accept)
     {
@@ -86,6 +87,7 @@ public sealed class FighterIndex
         var z0 = Row(center.Z - reach);
         var z1 = Row(center.Z + reach);
         var best = int.MaxValue;
+        var quick = (radius + RootReach) * (radius + RootReach);
         for (var z = z0; z <= z1; z++)
         {
             for (var x = x0; x <= x1; x++)
@@ -95,12 +97,14 @@ public sealed class FighterIndex
                 {
                     var f = fighters[i];
                     var d = f.Transform.Position - center;
-                    if (d.X * d.X + d.Z * d.Z > (radius + RootReach) * (radius + RootReach))
+                    if (d.X * d.X + d.Z * d.Z > quick)
                     {
                         continue;
                     }
 
-                    if (Touches(f, center, radius) && accept(f))
+                    // The asker's test first: it is cheap and turns away the asker itself and the
+                    // dead, which stand nearest; the capsule's is the costly one.
+                    if (accept(f) && Touches(f, center, radius))
                     {
                         best = i;
                         break;

@@ -44,6 +44,55 @@ public sealed class NavMeshQueryTests
         Assert.Equal(float.PositiveInfinity, hit.distance);
     }
 
+    /// <summary>
+    /// The search passes over blocks of columns that cannot hold a nearer point; whatever it
+    /// passes over, it must find the very cell (ties included) and point the full search finds.
+    /// Points above, below, beside and far off the shipped maps and the test scene's ramps.
+    /// </summary>
+    [Theory]
+    [InlineData("Arena")]
+    [InlineData("Foundry")]
+    [InlineData(null)]
+    public void SamplePosition_finds_the_same_point_with_or_without_passing_over_far_blocks(string? scene)
+    {
+        using var t = new TestWorld();
+        NavMesh mesh;
+        if (scene is null)
+        {
+            mesh = NavTestScene.Build(t.World);
+        }
+        else
+        {
+            Glyphfray.Game.Content.GameContent.Load(t.World);
+            t.World.Scenes.LoadScene(scene);
+            mesh = NavMesh.Of(t.World);
+        }
+
+        var random = new Random(14);
+        var origin = mesh.Origin;
+        var size = new Vector3(mesh.Width, 0f, mesh.Depth) * mesh.CellSize;
+        var found = 0;
+        for (var i = 0; i < 3000; i++)
+        {
+            // Mostly over the grid, some well beyond it; heights from under the floor to high above.
+            var p = origin + new Vector3(
+                (float)(random.NextDouble() * 1.4 - 0.2) * size.X,
+                (float)(random.NextDouble() * 16.0 - 4.0),
+                (float)(random.NextDouble() * 1.4 - 0.2) * size.Z);
+            var radius = i % 3 == 0 ? 2f : i % 3 == 1 ? 5f : 40f;
+            mesh.SkipFarBlocks = true;
+            var fast = mesh.SamplePosition(p, out var fastHit, radius, NavMesh.AllAreas);
+            mesh.SkipFarBlocks = false;
+            var full = mesh.SamplePosition(p, out var fullHit, radius, NavMesh.AllAreas);
+
+            Assert.Equal((full, fullHit.position, fullHit.distance), (fast, fastHit.position, fastHit.distance));
+            found += full ? 1 : 0;
+        }
+
+        // The cases found something often enough, and missed sometimes.
+        Assert.InRange(found, 300, 2900);
+    }
+
     [Fact]
     public void Nothing_is_walkable_before_a_bake_or_after_a_clear()
     {
