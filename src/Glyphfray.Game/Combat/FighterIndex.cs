@@ -35,6 +35,8 @@ public sealed class FighterIndex
     // the order they came into play (-1 ends a cell).
     private int[] firstInCell = Array.Empty<int>();
     private int[] nextInCell = Array.Empty<int>();
+    // Where each fighter stood (X, Z) when the grid was built.
+    private Vector2[] spots = Array.Empty<Vector2>();
     private float originX;
     private float originZ;
     private int columns;
@@ -154,10 +156,17 @@ public sealed class FighterIndex
 
         builtAt = step;
         builtVersion = version;
-        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
-        foreach (var f in fighters)
+        if (spots.Length < fighters.Count)
         {
-            var p = f.Transform.Position;
+            spots = new Vector2[Math.Max(64, fighters.Count * 2)];
+        }
+
+        // Each position is read once: a fighter moved this step works out its place from its parents.
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (var i = 0; i < fighters.Count; i++)
+        {
+            var p = fighters[i].Transform.Position;
+            spots[i] = new Vector2(p.X, p.Z);
             if (float.IsFinite(p.X) && float.IsFinite(p.Z))
             {
                 minX = MathF.Min(minX, p.X);
@@ -190,8 +199,8 @@ public sealed class FighterIndex
         // Backwards, so that each cell's list comes out in order.
         for (var i = fighters.Count - 1; i >= 0; i--)
         {
-            var p = fighters[i].Transform.Position;
-            var cell = Row(p.Z) * columns + Column(p.X);
+            var p = spots[i];
+            var cell = Row(p.Y) * columns + Column(p.X);
             nextInCell[i] = firstInCell[cell];
             firstInCell[cell] = i;
         }
