@@ -34,11 +34,24 @@ public sealed partial class NavMeshAgent
 
         var moved = position - start;
         currentVelocity = dt > 0f ? moved / dt : Vector3.Zero;
-        WriteTransform();
-        if (UpdateRotation)
+        if (!UpdateRotation)
         {
-            Turn(moved, dt);
+            WriteTransform();
+            return;
         }
+
+        // The object's place is compared before the turn and written after it, so that it is
+        // marked moved (its whole hierarchy) and worked out again once a step, not twice. Neither
+        // write changes what the other reads: a turn leaves the object's place alone.
+        var wanted = position + Up(BaseOffset);
+        var shift = UpdatePosition && Transform.Position != wanted;
+        Turn(moved, dt);
+        if (shift)
+        {
+            Transform.Position = wanted;
+        }
+
+        ReadBack();
     }
 
     /// <summary>
@@ -236,6 +249,17 @@ public sealed partial class NavMeshAgent
         if (Transform.Position != wanted)
         {
             Transform.Position = wanted;
+        }
+
+        ReadBack();
+    }
+
+    private void ReadBack()
+    {
+        if (!UpdatePosition)
+        {
+            lastSeen = position;
+            return;
         }
 
         // Read back: the transform may round through its parent, which is no move from outside.

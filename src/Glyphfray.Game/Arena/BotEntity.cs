@@ -254,11 +254,14 @@ public class BotEntity : CharacterEntity
     /// </summary>
     public bool FindEnemy(out CharacterEntity? found)
     {
-        found = FighterIndex.Of(World).FirstWithin(Transform.Position, detectEnemyDistance, isEnemy);
+        found = (fighterIndex ??= FighterIndex.Of(World)).FirstWithin(Transform.Position, detectEnemyDistance, isEnemy);
         return found is not null;
     }
 
     private readonly Func<CharacterEntity, bool> isEnemy;
+
+    // The bot's world's index: a bot never changes worlds, so it is looked up once.
+    private FighterIndex? fighterIndex;
 
     private bool IsEnemy(CharacterEntity fighter) => fighter != this && fighter.hp > 0;
 
