@@ -163,6 +163,8 @@ public sealed partial class NavMesh
         }
 
         var limit = maxDistance;
+        int recentBlock = -1, otherBlock = -1;
+        float recentGap = 0f, otherGap = 0f, recentRise = 0f, otherRise = 0f;
         // Far outside the grid, start from its nearest column: rings are counted from there.
         var cx = Math.Clamp((int)Math.Floor((double)(p.X - originX) / cell), -1, width);
         var cz = Math.Clamp((int)Math.Floor((double)(p.Z - originZ) / cell), -1, depth);
@@ -194,15 +196,50 @@ public sealed partial class NavMesh
                         continue;
                     }
 
-                    if (SkipsBlock(x, z, p, MathF.Min(limit, bestDistance)))
+                    // Rows inside a ring look at two columns each, a block's worth of rows at a
+                    // time in the same two blocks: their bounds are worked out once.
+                    var block = z / NearestBlock * blockColumns + x / NearestBlock;
+                    float gap, rise;
+                    if (block == recentBlock)
                     {
-                        // The rest of this row's run through the block is just as far.
-                        if (step <= 1)
+                        (gap, rise) = (recentGap, recentRise);
+                    }
+                    else if (block == otherBlock)
+                    {
+                        (gap, rise) = (otherGap, otherRise);
+                    }
+                    else
+                    {
+                        rise = BlockRise(block, p.Y);
+                        gap = BlockGapSquared(block, p, rise);
+                        (otherBlock, otherGap, otherRise) = (recentBlock, recentGap, recentRise);
+                        (recentBlock, recentGap, recentRise) = (block, gap, rise);
+                    }
+
+                    if (SkipFarBlocks)
+                    {
+                        var slack = MathF.Min(limit, bestDistance) + 1e-3f;
+                        if (gap > slack * slack)
                         {
-                            x = Math.Min(cx + r, (x / NearestBlock + 1) * NearestBlock - 1);
+                            // The rest of this row's run through the block is just as far.
+                            if (step <= 1)
+                            {
+                                x = Math.Min(cx + r, (x / NearestBlock + 1) * NearestBlock - 1);
+                            }
+
+                            continue;
                         }
 
-                        continue;
+                        // The column's own square, at its block's height: a point high over a
+                        // floor finds the floor below it first, and then nothing else comes near.
+                        var left = originX + x * cell;
+                        var near = originZ + z * cell;
+                        var dx = MathF.Max(0f, MathF.Max(left - p.X, p.X - (left + cell)));
+                        var dz = MathF.Max(0f, MathF.Max(near - p.Z, p.Z - (near + cell)));
+                        if (dx * dx + dz * dz + rise * rise > slack * slack)
+                        {
+                            continue;
+                        }
                     }
 
                     Consider(z * width + x, p, limit, areaMask, inRegion, ref best, ref bestPoint, ref bestDistance);
@@ -214,39 +251,35 @@ public sealed partial class NavMesh
     }
 
     /// <summary>
-    /// Whether no cell of the block holding column (x, z) can be within reach of p: every point a
-    /// cell offers lies inside the block's square and between its lowest and highest surface.
-    /// A millimetre of slack keeps rounding from ever skipping a cell that would be chosen.
+    /// The square of a distance no cell of the block can be nearer to p than: every point a cell
+    /// offers lies inside the block's square and between its lowest and highest surface
+    /// (infinite when nothing in it may be stood on). The search adds a millimetre of slack before
+    /// it passes over a block or a column, so that rounding never skips a cell that would be chosen.
     /// </summary>
-    private bool SkipsBlock(int x, int z, Vector3 p, float reach)
+    private float BlockGapSquared(int block, Vector3 p, float rise)
     {
-        if (!SkipFarBlocks)
+        if (float.IsPositiveInfinity(rise))
         {
-            return false;
-        }
-
-        var bx = x / NearestBlock;
-        var bz = z / NearestBlock;
-        var block = bz * blockColumns + bx;
-        var low = blockLowY[block];
-        var high = blockHighY[block];
-        if (!(low <= high))
-        {
-            // Nothing in it may be stood on.
-            return true;
+            return float.PositiveInfinity;
         }
 
         var side = NearestBlock * cell;
-        var left = originX + bx * side;
-        var near = originZ + bz * side;
+        var left = originX + block % blockColumns * side;
+        var near = originZ + block / blockColumns * side;
         var dx = MathF.Max(0f, MathF.Max(left - p.X, p.X - (left + side)));
         var dz = MathF.Max(0f, MathF.Max(near - p.Z, p.Z - (near + side)));
-        var dy = MathF.Max(0f, MathF.Max(low - p.Y, p.Y - high));
-        var slack = reach + 1e-3f;
-        return dx * dx + dy * dy + dz * dz > slack * slack;
+        return dx * dx + rise * rise + dz * dz;
     }
 
-    /// <summary>Bounds, per block of columns, of the surfaces that can be stood on, for <see cref="SkipsBlock"/>.</summary>
+    /// <summary>How far above or below a height the block's surfaces that can be stood on are, at least (infinite with none).</summary>
+    private float BlockRise(int block, float y)
+    {
+        var low = blockLowY[block];
+        var high = blockHighY[block];
+        return low <= high ? MathF.Max(0f, MathF.Max(low - y, y - high)) : float.PositiveInfinity;
+    }
+
+    /// <summary>Bounds, per block of columns, of the surfaces that can be stood on, for <see cref="BlockGapSquared"/>.</summary>
     private void PrepareNearest()
     {
         blockColumns = (width + NearestBlock - 1) / NearestBlock;

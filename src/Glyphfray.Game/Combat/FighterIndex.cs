@@ -12,11 +12,13 @@ namespace Glyphfray.Game.Combat;
 /// so a distance to a segment settles it.
 /// The grid is rebuilt at most once per physics step, when first asked; answers always test the
 /// fighters' positions of the moment, so the grid only has to find the candidates: a fighter that
-/// moves within a step moves less than the margin the cells leave.
+/// moves within a step moves less than the margin the cells leave. A question walks the fighters
+/// in order and stops at the first that passes: it measures only the ones before the answer whose
+/// cell it reaches, where walking cell by cell measured every cell's own first few.
 /// </summary>
 public sealed class FighterIndex
 {
-    /// <summary>Side of a grid cell, world units: bots notice fighters up to 11 units away, so a query looks at 3 × 3 cells.</summary>
+    /// <summary>Side of a grid cell, world units: bots notice fighters up to 11 units away, so a query reaches 3 × 3 cells.</summary>
     public const float CellSize = 12f;
 
     /// <summary>How far a fighter may move within one step and still be found from its cell.</summary>
@@ -28,13 +30,14 @@ public sealed class FighterIndex
     /// <summary>Cells along a side at most; fighters beyond share the edge cells (the answers stay exact).</summary>
     private const int MaxCells = 64;
 
+    private const int CellBits = 8;
+    private const int CellMask = (1 << CellBits) - 1;
+
     private static readonly WorldLocal<FighterIndex> current = new(() => new FighterIndex());
 
     private readonly List<CharacterEntity> fighters = new();
-    // The grid: the first fighter of each cell, and each fighter's next one in the same cell, in
-    // the order they came into play (-1 ends a cell).
-    private int[] firstInCell = Array.Empty<int>();
-    private int[] nextInCell = Array.Empty<int>();
+    // The grid: each fighter's cell (row << CellBits | column), in the order they came into play.
+    private int[] cellOf = Array.Empty<int>();
     // Where each fighter stood (X, Z) when the grid was built.
     private Vector2[] spots = Array.Empty<Vector2>();
     private float originX;
@@ -88,34 +91,35 @@ public sealed class FighterIndex
         var x1 = Column(center.X + reach);
         var z0 = Row(center.Z - reach);
         var z1 = Row(center.Z + reach);
-        var best = int.MaxValue;
         var quick = (radius + RootReach) * (radius + RootReach);
-        for (var z = z0; z <= z1; z++)
+        var columnSpan = (uint)(x1 - x0);
+        var rowSpan = (uint)(z1 - z0);
+        // In the order of play, so the first that passes is the answer: only fighters before it
+        // are looked at, and of those only the ones whose cell the sphere reaches.
+        for (var i = 0; i < fighters.Count; i++)
         {
-            for (var x = x0; x <= x1; x++)
+            var cell = cellOf[i];
+            if ((uint)((cell & CellMask) - x0) > columnSpan || (uint)((cell >> CellBits) - z0) > rowSpan)
             {
-                // A cell lists its fighters in order, so the first that passes is the cell's best.
-                for (var i = firstInCell[z * columns + x]; i >= 0 && i < best; i = nextInCell[i])
-                {
-                    var f = fighters[i];
-                    var d = f.Transform.Position - center;
-                    if (d.X * d.X + d.Z * d.Z > quick)
-                    {
-                        continue;
-                    }
+                continue;
+            }
 
-                    // The asker's test first: it is cheap and turns away the asker itself and the
-                    // dead, which stand nearest; the capsule's is the costly one.
-                    if (accept(f) && Touches(f, center, radius))
-                    {
-                        best = i;
-                        break;
-                    }
-                }
+            var f = fighters[i];
+            var d = f.Transform.Position - center;
+            if (d.X * d.X + d.Z * d.Z > quick)
+            {
+                continue;
+            }
+
+            // The asker's test first: it is cheap and turns away the asker itself and the dead,
+            // which stand nearest; the capsule's is the costly one.
+            if (accept(f) && Touches(f, center, radius))
+            {
+                return f;
             }
         }
 
-        return best == int.MaxValue ? null : fighters[best];
+        return null;
     }
 
     /// <summary>Whether a fighter's capsule (or, without one, its position) is within radius of center.</summary>
@@ -159,6 +163,7 @@ public sealed class FighterIndex
         if (spots.Length < fighters.Count)
         {
             spots = new Vector2[Math.Max(64, fighters.Count * 2)];
+            cellOf = new int[spots.Length];
         }
 
         // Each position is read once: a fighter moved this step works out its place from its parents.
@@ -185,24 +190,10 @@ public sealed class FighterIndex
         originZ = minZ;
         columns = Math.Clamp((int)((maxX - minX) / CellSize) + 1, 1, MaxCells);
         rows = Math.Clamp((int)((maxZ - minZ) / CellSize) + 1, 1, MaxCells);
-        if (firstInCell.Length < columns * rows)
-        {
-            firstInCell = new int[MaxCells * MaxCells];
-        }
-
-        if (nextInCell.Length < fighters.Count)
-        {
-            nextInCell = new int[Math.Max(64, fighters.Count * 2)];
-        }
-
-        Array.Fill(firstInCell, -1, 0, columns * rows);
-        // Backwards, so that each cell's list comes out in order.
-        for (var i = fighters.Count - 1; i >= 0; i--)
+        for (var i = 0; i < fighters.Count; i++)
         {
             var p = spots[i];
-            var cell = Row(p.Y) * columns + Column(p.X);
-            nextInCell[i] = firstInCell[cell];
-            firstInCell[cell] = i;
+            cellOf[i] = Row(p.Y) << CellBits | Column(p.X);
         }
     }
 

@@ -135,6 +135,44 @@ public sealed class BotEntityTests
         Assert.Contains(seeker, host.Do(() => FighterIndex.Of(host.World).Fighters.ToArray()));
     }
 
+    /// <summary>
+    /// Fighters spread over the whole arena, across many of the index's cells, some dead: from
+    /// points all over it, the index answers what a look at every fighter in order answers.
+    /// </summary>
+    [Fact]
+    public void The_fighter_index_answers_as_a_look_at_every_fighter_in_order_does()
+    {
+        var (rig, host, me) = Host();
+        using var _ = rig;
+        var random = new Random(7);
+        Vector3 Anywhere() => new((float)(random.NextDouble() * 44.0 - 22.0), 0f, (float)(random.NextDouble() * 44.0 - 22.0));
+        Put(host, me, Anywhere());
+        var bots = Enumerable.Range(0, 24).Select(_ => Bot(host, Anywhere(), template: "Characters/BotPassive")).ToArray();
+        foreach (var dead in bots.Where((_, i) => i % 5 == 2))
+        {
+            host.Do(() => dead.Networkhp(0));
+        }
+
+        rig.Step();
+        host.Do(() =>
+        {
+            var index = FighterIndex.Of(host.World);
+            var fighters = index.Fighters.ToArray();
+            Assert.Equal(25, fighters.Length);
+            foreach (var radius in new[] { 0.5f, 3f, 11f, 30f })
+            {
+                for (var i = 0; i < 150; i++)
+                {
+                    var center = Anywhere() + new Vector3(0f, (float)random.NextDouble() * 2f, 0f);
+                    var asker = bots[i % bots.Length];
+                    bool Accept(CharacterEntity f) => f != asker && f.hp > 0;
+                    var expected = fighters.FirstOrDefault(f => FighterIndex.Touches(f, center, radius) && Accept(f));
+                    Assert.Same(expected, index.FirstWithin(center, radius, Accept));
+                }
+            }
+        });
+    }
+
     [Theory]
     [InlineData("pistol|shotgun", 2, true)] // no reserve: on to the shotgun, the pistol's rounds unfired
     [InlineData("pistol", 1, false)] // nothing in the next slot: no switch and no shot either

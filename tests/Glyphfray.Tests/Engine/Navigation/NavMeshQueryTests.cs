@@ -72,7 +72,7 @@ public sealed class NavMeshQueryTests
         var origin = mesh.Origin;
         var size = new Vector3(mesh.Width, 0f, mesh.Depth) * mesh.CellSize;
         var found = 0;
-        for (var i = 0; i < 3000; i++)
+        for (var i = 0; i < 4000; i++)
         {
             // Mostly over the grid, some well beyond it; heights from under the floor to high above.
             var p = origin + new Vector3(
@@ -80,17 +80,30 @@ public sealed class NavMeshQueryTests
                 (float)(random.NextDouble() * 16.0 - 4.0),
                 (float)(random.NextDouble() * 1.4 - 0.2) * size.Z);
             var radius = i % 3 == 0 ? 2f : i % 3 == 1 ? 5f : 40f;
+            var hit = Both(p, radius);
+            found += hit.hit ? 1 : 0;
+            if (hit.hit)
+            {
+                // And just off what it found: beside a ledge, a wall or the next level the nearest
+                // cell is often one column over.
+                var offset = new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() * 0.6f - 0.3f, (float)random.NextDouble() - 0.5f);
+                Both(hit.position + offset * 1.5f, 1f + i % 4);
+            }
+        }
+
+        NavMeshHit Both(Vector3 p, float radius)
+        {
             mesh.SkipFarBlocks = true;
             var fast = mesh.SamplePosition(p, out var fastHit, radius, NavMesh.AllAreas);
             mesh.SkipFarBlocks = false;
             var full = mesh.SamplePosition(p, out var fullHit, radius, NavMesh.AllAreas);
-
+            mesh.SkipFarBlocks = true;
             Assert.Equal((full, fullHit.position, fullHit.distance), (fast, fastHit.position, fastHit.distance));
-            found += full ? 1 : 0;
+            return fullHit;
         }
 
         // The cases found something often enough, and missed sometimes.
-        Assert.InRange(found, 300, 2900);
+        Assert.InRange(found, 400, 3900);
     }
 
     [Fact]
