@@ -3,6 +3,7 @@ using Glyphfray.Engine.Core;
 using Glyphfray.Engine.Rendering;
 using Glyphfray.Engine.UI;
 using Glyphfray.Game.Combat;
+using Glyphfray.Game.Control;
 using Glyphfray.Game.Hud;
 using Glyphfray.Game.Network;
 using Glyphfray.Tests.Support;
@@ -121,6 +122,41 @@ public sealed class UIGameplayTests : IDisposable
         Assert.False(Shown(hud.respawnUiContainer));
         Assert.All(hud.gameUIs, g => Assert.True(Shown(g)));
         Assert.Equal(1, requests);
+    }
+
+    [Fact]
+    public void The_benchmark_player_presses_respawn_once_the_panel_offers_it_and_not_before()
+    {
+        var press = new RespawnPress();
+        var spawns = 0;
+        host.Do(() =>
+        {
+            CharacterEntity.Spawned += _ => spawns++;
+            Rules.respawnDuration = 5f;
+            me.Hp = 0;
+        });
+        var deathTime = me.deathTime;
+        var pressed = false;
+        while (!pressed)
+        {
+            rig.Step();
+            pressed = host.Do(press.Update);
+            Assert.True(pressed == Shown(hud.buttonRespawn), $"{Now - deathTime} s after the death");
+            Assert.True(me.hp <= 0 || pressed);
+        }
+
+        Assert.InRange(Now - deathTime, 6f, 6.5f);
+        rig.RunUntil(() => me.hp > 0, what: "the respawn");
+
+        // Alive again, the panel is gone and nothing more is pressed (a second press would spawn the fighter again).
+        for (var i = 0; i < 90; i++)
+        {
+            rig.Step();
+            Assert.False(host.Do(press.Update));
+        }
+
+        Assert.False(Shown(hud.respawnUiContainer));
+        Assert.Equal(1, spawns);
     }
 
     [Fact]

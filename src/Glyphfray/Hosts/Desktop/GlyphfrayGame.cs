@@ -35,6 +35,7 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
     private LabelRenderer? labels;
     private ScreenShapeRenderer? shapes;
     private FrameBenchmark? benchmark;
+    private readonly RespawnPress respawn = new();
     private MyraUI? ui;
     private ModelPictureRenderer? pictures;
     private Screenshot? screenshot;
@@ -124,6 +125,8 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
             {
                 var ready = MatchReadiness.FightersSpawned(out var fighters);
                 benchmark.BeginFrame(ready, fighters, MatchReadiness.LocalPlayerDown());
+                // The benchmark's player is back in the fight as soon as the panel lets it, as a person would be.
+                respawn.Update();
             }
         }
 
