@@ -24,6 +24,7 @@ public static class CommandLineFlags
     public const string SCREENSHOT_WHEN_SHOWN = "-screenshotWhenShown";
     public const string SCREENSHOT_DELAY = "-screenshotDelay";
     public const string BATCHING_CHECK = "-batchingCheck";
+    public const string SHADE_CHECK = "-shadeCheck";
     public const string METRICS_INTERVAL = "-metricsInterval";
     public const string METRICS_PORT = "-metricsPort";
     public const string MAX_FAULTS = "-maxFaults";
@@ -60,6 +61,7 @@ public static class CommandLineFlags
         new(SCREENSHOT_WHEN_SHOWN, "ID", "take the screenshot once a widget with this id shows on a screen instead (tests); `a/b` names a widget of a layout included as `a`", IgnoresCase: true),
         new(SCREENSHOT_DELAY, "S", "real seconds between that widget showing and the screenshot", IgnoresCase: true),
         new(BATCHING_CHECK, "PATH", "at the screenshot's frame, also draw the 3D scene with its shapes merged and one by one, and write both pictures (`PATH-merged.png`, `PATH-separate.png`) to compare (tests)", IgnoresCase: true),
+        new(SHADE_CHECK, "PATH", "at the screenshot's frame, also draw the whole window with a see-through panel over all of it (the respawn panel's backdrop) shading the picture beneath as it is drawn and blended over it afterwards, and write both pictures (`PATH-shaded.png`, `PATH-blended.png`) to compare (tests)", IgnoresCase: true),
         new(PREVIEW_LAYOUT, "FILE", "open a UI layout file over the start screen (designers' preview)", IgnoresCase: true),
         new(BENCHMARK_FRAMES, "N", "with `-host` (and `-gameBotCount K`): once the match runs with every fighter spawned, time N frames of the window with no frame cap and no vsync, print one line of figures and exit", IgnoresCase: true),
         new(HELP, null, "print these flags and exit (also `-h`)"),

@@ -16,6 +16,7 @@ public sealed class HostOptions
     public const string ScreenshotWhenShownFlag = Game.Bootstrap.CommandLineFlags.SCREENSHOT_WHEN_SHOWN;
     public const string ScreenshotDelayFlag = Game.Bootstrap.CommandLineFlags.SCREENSHOT_DELAY;
     public const string BatchingCheckFlag = Game.Bootstrap.CommandLineFlags.BATCHING_CHECK;
+    public const string ShadeCheckFlag = Game.Bootstrap.CommandLineFlags.SHADE_CHECK;
     public const int DefaultScreenshotFrame = 30;
 
     private HostOptions(string[] args) => Args = args;
@@ -54,6 +55,13 @@ public sealed class HostOptions
     /// (this path with "-merged.png" and "-separate.png"), for tests to compare.
     /// </summary>
     public string? BatchingCheck { get; private init; }
+
+    /// <summary>
+    /// At the screenshot's frame, also write the whole window drawn with a see-through backdrop's
+    /// shade laid on the picture beneath and with the backdrop blended over it (this path with
+    /// "-shaded.png" and "-blended.png"), for tests to compare.
+    /// </summary>
+    public string? ShadeCheck { get; private init; }
 
     /// <summary>A layout file to open over the start screen (designers' preview, widget tests).</summary>
     public string? PreviewLayout { get; private init; }
@@ -101,6 +109,7 @@ public sealed class HostOptions
             QuitAfterSeconds = Number(args, QuitAfterSecondsFlag, s => double.Parse(s, CultureInfo.InvariantCulture)),
             ScreenshotPath = Value(args, ScreenshotFlag),
             BatchingCheck = Value(args, BatchingCheckFlag),
+            ShadeCheck = Value(args, ShadeCheckFlag),
             PreviewLayout = Value(args, PreviewLayoutFlag),
             ScreenshotWhenShown = Value(args, ScreenshotWhenShownFlag),
             ScreenshotDelay = Number(args, ScreenshotDelayFlag, s => double.Parse(s, CultureInfo.InvariantCulture)) ?? 0,

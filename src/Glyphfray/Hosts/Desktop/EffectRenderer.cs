@@ -114,7 +114,7 @@ internal sealed class EffectRenderer : IDisposable
         }
     }
 
-    public void Draw(Camera camera, Xna.Matrix view, Xna.Matrix projection)
+    public void Draw(Camera camera, Xna.Matrix view, Xna.Matrix projection, Shade shade)
     {
         if (simulations.Count == 0 && trails.Count == 0)
         {
@@ -152,6 +152,7 @@ internal sealed class EffectRenderer : IDisposable
                 }
             }
 
+            shade.ApplyTo(effect, additive: additive);
             Flush(additive ? BlendState.Additive : BlendState.NonPremultiplied);
         }
     }

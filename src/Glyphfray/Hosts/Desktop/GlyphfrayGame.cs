@@ -184,13 +184,15 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         }
 
         benchmark?.StartLaps();
-        scene!.Draw(w, width, height);
+        var shade = ui!.Prepare(width, height, lift: true);
+        benchmark?.Lap(FrameBenchmark.Part.Interface);
+        scene!.Draw(w, width, height, shade);
         benchmark?.Lap(FrameBenchmark.Part.Scene);
-        labels!.Draw(w, width, height);
+        labels!.Draw(w, width, height, shade);
         benchmark?.Lap(FrameBenchmark.Part.Labels);
-        shapes!.Draw(w, width, height);
+        shapes!.Draw(w, width, height, shade);
         benchmark?.Lap(FrameBenchmark.Part.Shapes);
-        ui!.Draw(width, height);
+        ui.Draw();
         benchmark?.Lap(FrameBenchmark.Part.Interface);
         if (capture)
         {
@@ -198,6 +200,11 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
             if (options.BatchingCheck is { } check)
             {
                 WriteBatchingCheck(check, w, width, height);
+            }
+
+            if (options.ShadeCheck is { } shadeCheck)
+            {
+                WriteShadeCheck(shadeCheck, w, width, height);
             }
         }
 
@@ -215,6 +222,28 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         {
             w.Logger.Info($"Batching check: {level} level shapes and {moving} moving shapes merged, written to {prefix}-merged.png and {prefix}-separate.png.");
         }
+    }
+
+    /// <summary>The frame drawn whole twice: the picture beneath a backdrop shaded as it is drawn, and the backdrop blended over it.</summary>
+    private void WriteShadeCheck(string prefix, World w, int width, int height)
+    {
+        var lifted = Shade.None;
+        var written = Screenshot.Capture(GraphicsDevice, width, height, prefix + "-shaded.png", () => lifted = DrawWhole(w, width, height, lift: true), w.Logger);
+        written &= Screenshot.Capture(GraphicsDevice, width, height, prefix + "-blended.png", () => DrawWhole(w, width, height, lift: false), w.Logger);
+        if (written)
+        {
+            w.Logger.Info(FormattableString.Invariant($"Shade check: keep {lifted.Keep:F3}, written to {prefix}-shaded.png and {prefix}-blended.png."));
+        }
+    }
+
+    private Shade DrawWhole(World w, int width, int height, bool lift)
+    {
+        var shade = ui!.Prepare(width, height, lift);
+        scene!.Render(w, width, height, batched: true, shade);
+        labels!.Draw(w, width, height, shade);
+        shapes!.Draw(w, width, height, shade);
+        ui.Draw();
+        return shade;
     }
 
     private void UpdateScreenInfo()

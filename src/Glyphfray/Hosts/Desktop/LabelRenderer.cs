@@ -17,6 +17,7 @@ internal sealed class LabelRenderer : IDisposable
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
+    private readonly ShadedSprites shaded;
     private readonly Texture2D pixel;
     private readonly FontSystem fonts;
     private readonly List<WorldText> texts = new();
@@ -27,13 +28,14 @@ internal sealed class LabelRenderer : IDisposable
     {
         this.device = device;
         batch = new SpriteBatch(device);
+        shaded = new ShadedSprites(device);
         pixel = new Texture2D(device, 1, 1);
         pixel.SetData(new[] { Xna.Color.White });
         fonts = new FontSystem();
         fonts.AddFont(File.ReadAllBytes(Path.Combine(contentRoot, "fonts", "DejaVuSans-Bold.ttf")));
     }
 
-    public void Draw(World world, int width, int height)
+    public void Draw(World world, int width, int height, Shade shade)
     {
         var camera = Camera.Main ?? AnyCamera(world);
         if (camera is null)
@@ -48,7 +50,7 @@ internal sealed class LabelRenderer : IDisposable
         }
 
         device.Viewport = new Viewport(0, 0, width, height);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone, shaded.For(shade, width, height));
         foreach (var bar in bars)
         {
             if (!bar.IsActiveAndEnabled || !Project(camera, bar.Transform.Position + bar.Offset, width, height, out var at, out var scale))
@@ -115,6 +117,7 @@ internal sealed class LabelRenderer : IDisposable
     public void Dispose()
     {
         batch.Dispose();
+        shaded.Dispose();
         pixel.Dispose();
         fonts.Dispose();
     }

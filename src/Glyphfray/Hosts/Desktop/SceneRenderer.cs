@@ -55,6 +55,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Comparison<MeshRenderer> farthestFirstOrder;
     private readonly VertexPositionColor[] clearQuad = new VertexPositionColor[4];
     private bool staticBatchBuilt;
+    private Shade shade = Shade.None;
 
     public SceneRenderer(GraphicsDevice device)
     {
@@ -74,22 +75,26 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>How many level shapes the merged level geometry holds, and how many moving shapes the last merged camera drew.</summary>
     public (int Level, int Moving) LastMerged => (staticBatch.Mesh.ShapeCount, dynamicBatch.Mesh.ShapeCount);
 
-    /// <summary>Moves the particles and trails on by this frame's time, then draws the frame.</summary>
-    public void Draw(World world, int width, int height)
+    /// <summary>Moves the particles and trails on by this frame's time, then draws the frame under the shade.</summary>
+    public void Draw(World world, int width, int height, Shade shade)
     {
         effects.Advance(world);
-        Render(world, width, height, batched: true);
+        Render(world, width, height, batched: true, shade);
     }
 
     /// <summary>
     /// Draws the frame as it stands. Unbatched, every shape has a draw call of its own, in the
     /// same order and at the same detail as batched: the picture must not change (tests compare them).
     /// </summary>
-    public void Render(World world, int width, int height, bool batched)
+    public void Render(World world, int width, int height, bool batched) => Render(world, width, height, batched, Shade.None);
+
+    /// <summary>As <see cref="Render(World, int, int, bool)"/>, with every pixel under the shade.</summary>
+    public void Render(World world, int width, int height, bool batched, Shade shade)
     {
+        this.shade = shade;
         var full = new Viewport(0, 0, width, height);
         device.Viewport = full;
-        device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, RenderSettings.Of(world).SkyColor.ToXna(), 1f, 0);
+        device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, shade.Over(RenderSettings.Of(world).SkyColor.ToXna()), 1f, 0);
 
         Gather(world);
         SetLights(RenderSettings.Of(world));
@@ -117,10 +122,11 @@ internal sealed class SceneRenderer : IDisposable
                 effect.View = xnaView;
                 effect.Projection = xnaProjection;
                 effect.World = Xna.Matrix.Identity;
+                shade.ApplyTo(effect);
             }
 
             DrawRenderers(camera, new ViewFrustum(view * projection), viewport.Height, batched);
-            effects.Draw(camera, xnaView, xnaProjection);
+            effects.Draw(camera, xnaView, xnaProjection, shade);
         }
 
         device.Viewport = full;
@@ -250,7 +256,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (camera.ClearColor is { } color)
             {
-                device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, color.ToXna(), 1f, 0);
+                device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, shade.Over(color.ToXna()), 1f, 0);
             }
             else
             {
@@ -262,7 +268,7 @@ internal sealed class SceneRenderer : IDisposable
 
         // GL's clear ignores the viewport, so a camera drawing into a corner of the screen clears its
         // rectangle with a far-plane quad instead.
-        var c = camera.ClearColor?.ToXna() ?? Xna.Color.Black;
+        var c = shade.Over(camera.ClearColor?.ToXna() ?? Xna.Color.Black);
         clearQuad[0] = new VertexPositionColor(new Xna.Vector3(-1f, -1f, 0.999999f), c);
         clearQuad[1] = new VertexPositionColor(new Xna.Vector3(-1f, 1f, 0.999999f), c);
         clearQuad[2] = new VertexPositionColor(new Xna.Vector3(1f, -1f, 0.999999f), c);
@@ -381,6 +387,7 @@ internal sealed class SceneRenderer : IDisposable
         lit.Alpha = color.A;
         lit.LightingEnabled = shading != MergedShading.Unlit;
         lit.PreferPerPixelLighting = shading == MergedShading.Smooth;
+        shade.ApplyTo(lit, color.A);
         device.SetVertexBuffer(mesh.Vertices);
         device.Indices = mesh.Indices;
         foreach (var pass in lit.CurrentTechnique.Passes)

@@ -17,6 +17,7 @@ internal sealed class ScreenShapeRenderer : IDisposable
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
+    private readonly ShadedSprites shaded;
     private readonly Texture2D pixel;
     private readonly Texture2D disc;
     private readonly FontSystem fonts;
@@ -27,6 +28,7 @@ internal sealed class ScreenShapeRenderer : IDisposable
     {
         this.device = device;
         batch = new SpriteBatch(device);
+        shaded = new ShadedSprites(device);
         pixel = new Texture2D(device, 1, 1);
         pixel.SetData(new[] { Xna.Color.White });
         disc = Disc(device, DiscSize);
@@ -34,7 +36,7 @@ internal sealed class ScreenShapeRenderer : IDisposable
         fonts.AddFont(File.ReadAllBytes(Path.Combine(contentRoot, "fonts", "DejaVuSans-Bold.ttf")));
     }
 
-    public void Draw(World world, int width, int height)
+    public void Draw(World world, int width, int height, Shade shade)
     {
         var shapes = ScreenShape.EnabledIn(world);
         if (shapes.Count == 0)
@@ -66,7 +68,7 @@ internal sealed class ScreenShapeRenderer : IDisposable
         }
 
         device.Viewport = new Viewport(0, 0, width, height);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone, shaded.For(shade, width, height));
         foreach (var shape in ordered)
         {
             var centre = shape.Center(width, height);
@@ -115,6 +117,7 @@ internal sealed class ScreenShapeRenderer : IDisposable
     public void Dispose()
     {
         batch.Dispose();
+        shaded.Dispose();
         pixel.Dispose();
         disc.Dispose();
         fonts.Dispose();

@@ -20,6 +20,7 @@ internal sealed class MyraUI : IDisposable
     private readonly MyraDesktop desktop;
     private readonly MyraResources resources;
     private readonly List<ScreenBacking> backings = new();
+    private readonly Backdrop backdrop = new();
 
     public MyraUI(Microsoft.Xna.Framework.Game game, World world)
     {
@@ -29,8 +30,13 @@ internal sealed class MyraUI : IDisposable
         desktop = new MyraDesktop { BoundsFetcher = () => logicalSize };
     }
 
-    /// <summary>Copies every screen's state onto its Myra widgets, passes them the player's input and draws them.</summary>
-    public void Draw(int width, int height)
+    /// <summary>
+    /// Copies every screen's state onto its Myra widgets, before the picture beneath is drawn:
+    /// returns the shade of a see-through backdrop over the whole window, which the picture
+    /// beneath then draws itself under (and <see cref="Draw"/> leaves out); with
+    /// <paramref name="lift"/> false, none, and every panel is blended as drawn.
+    /// </summary>
+    public Shade Prepare(int width, int height, bool lift)
     {
         Reconcile();
         foreach (var backing in backings)
@@ -40,7 +46,20 @@ internal sealed class MyraUI : IDisposable
 
         resources.EndFrame();
         Scale(width, height);
-        desktop.Render();
+        return lift ? backdrop.Lift(desktop) : Shade.None;
+    }
+
+    /// <summary>Passes the screens the player's input and draws them (after <see cref="Prepare"/>).</summary>
+    public void Draw()
+    {
+        try
+        {
+            desktop.Render();
+        }
+        finally
+        {
+            backdrop.Restore();
+        }
     }
 
     /// <summary>
