@@ -6,7 +6,8 @@ namespace Glyphfray.Game.Control;
 /// <summary>
 /// What a player does on the respawn panel, for tools that play a match in the window: press the
 /// panel's respawn button as soon as it is offered (the button's own click, as the player's mouse
-/// would), and again a second later should the panel still be up.
+/// would), and again a second later should the panel still be up; unless a script plays the
+/// fighter, which decides that itself.
 /// </summary>
 public sealed class RespawnPress
 {
@@ -19,6 +20,12 @@ public sealed class RespawnPress
     public bool Update()
     {
         if (UIGameplay.Instance is not { buttonRespawn: { AcceptsInput: true } button })
+        {
+            return false;
+        }
+
+        // A script playing the fighter decides about respawning itself (the lava script stays down).
+        if (Component.FindObjectOfType<ScriptedPlayer>() is not null)
         {
             return false;
         }
