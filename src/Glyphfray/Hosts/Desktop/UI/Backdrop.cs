@@ -21,8 +21,11 @@ internal sealed class Backdrop
     public Shade Lift(MyraDesktop desktop)
     {
         Restore();
-        foreach (var root in desktop.Widgets)
+        // By index: the widget lists' enumerators are objects, and this runs every frame.
+        var roots = desktop.Widgets;
+        for (var i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             var (found, drew) = Find(root, wholeWindow: true);
             if (found is not null)
             {
@@ -81,8 +84,10 @@ internal sealed class Backdrop
         var container = (Container)widget;
         // Only a plain panel lays its children over the whole of itself.
         var inside = wholeWindow && widget is Panel && Zero(widget.Padding) && Zero(widget.BorderThickness);
-        foreach (var child in container.Widgets)
+        var children = container.Widgets;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.ZIndex != 0)
             {
                 return (null, true);
