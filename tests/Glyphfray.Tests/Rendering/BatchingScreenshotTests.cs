@@ -21,11 +21,40 @@ public sealed partial class BatchingScreenshotTests
     private const int Cell = 40;
 
     // Edges may land a pixel apart (the merged shapes are moved on the CPU, the others by the
-    // GPU): a handful of pixels in all. Where two collectibles happen to stand on the same spot their
-    // pedestals' tops are one plane, and which one wins there depends on the draw order: up to a few
-    // percent of a region. Normals left unturned already change over a tenth of a region.
+    // GPU), so a pixel agrees when it matches a neighbour in the other picture. Two collectibles
+    // can stand on the same spot: the power-ups' pedestals are each of their own height, so that
+    // two of different colours never share a top plane, where which one wins would depend on the
+    // draw order (and flicker as the camera moves); the pickups' are all one grey. Normals left
+    // unturned already change over a tenth of a region.
     private const float CellShare = 0.05f;
     private const float PictureShare = 0.0005f;
+
+    // A pixel agrees when the other picture has its colour there or one pixel away: an edge that
+    // lands a pixel apart along a whole straight side (a road's edge across the window) is not a
+    // different picture, a shape in the wrong place, colour or light still is.
+    private static bool MatchesNearby(Picture a, Picture b, int x, int y)
+    {
+        var pa = a.At(x, y);
+        for (var dy = -1; dy <= 1; dy++)
+        {
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                var (nx, ny) = (x + dx, y + dy);
+                if (nx < 0 || ny < 0 || nx >= Width || ny >= Height)
+                {
+                    continue;
+                }
+
+                var pb = b.At(nx, ny);
+                if (Math.Abs(pa.R - pb.R) <= 8 && Math.Abs(pa.G - pb.G) <= 8 && Math.Abs(pa.B - pb.B) <= 8)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
 
     [GeneratedRegex(@"Batching check: (\d+) level shapes and (\d+) moving shapes merged")]
     private static partial Regex CheckLine();
@@ -72,9 +101,8 @@ public sealed partial class BatchingScreenshotTests
                     {
                         for (var x = cx; x < cx + Cell; x++)
                         {
-                            var (pa, pb) = (a.At(x, y), b.At(x, y));
-                            colours.Add(pa);
-                            if (Math.Abs(pa.R - pb.R) > 8 || Math.Abs(pa.G - pb.G) > 8 || Math.Abs(pa.B - pb.B) > 8)
+                            colours.Add(a.At(x, y));
+                            if (!MatchesNearby(a, b, x, y) || !MatchesNearby(b, a, x, y))
                             {
                                 inCell++;
                             }
