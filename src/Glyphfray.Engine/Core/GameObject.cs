@@ -35,8 +35,24 @@ public sealed class GameObject
 
     public string Tag { get; set; } = Untagged;
 
+    private int layer;
+
     /// <summary>Physics layer, 0 to 31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value)
+            {
+                return;
+            }
+
+            layer = value;
+            // The physics pairs up shapes by layer once, when they come near each other.
+            World.GetService<Physics.PhysicsWorld>()?.LayerChanged(this);
+        }
+    }
 
     public Transform Transform { get; }
 

@@ -28,8 +28,24 @@ public abstract class Collider : Behaviour
 
     private Collision? asOther;
 
-    /// <summary>Read at every step, so switching it needs no rebuild.</summary>
-    public bool IsTrigger { get; set; }
+    /// <summary>Read at every step, so switching it needs no rebuild (the body only pairs its shapes up again).</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value)
+            {
+                return;
+            }
+
+            isTrigger = value;
+            // Whether a trigger may report decides which of its pairs the physics keeps.
+            body?.PairAgain();
+        }
+    }
+
+    private bool isTrigger;
 
     /// <summary>Middle of the shape in the object's local space.</summary>
     public Vector3 Center

@@ -19,10 +19,14 @@ public sealed class LayerCollisions
         return matrix;
     }
 
+    /// <summary>Counts the changes to the matrix, so that the physics can pair its shapes up again.</summary>
+    internal int Version { get; private set; }
+
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
         Check(layerA);
         Check(layerB);
+        Version++;
         if (ignore)
         {
             ignored[layerA] |= 1u << layerB;

@@ -114,6 +114,8 @@ internal sealed class PhysicsBody
             // per contact (the library would take the larger of the two bodies' values).
             Body.Friction = 0f;
             Body.Restitution = 0f;
+            // Before the shapes go in: they pair up by what the body is.
+            Body.MotionType = Motion;
         }
         else
         {
@@ -171,6 +173,7 @@ internal sealed class PhysicsBody
             }
 
             Body.MotionType = motion;
+            PairAgain();
         }
 
         if (Rigidbody is null || motion != MotionType.Dynamic)
@@ -258,6 +261,15 @@ internal sealed class PhysicsBody
 
         lastPosition = position;
         lastRotation = rotation;
+    }
+
+    /// <summary>Drops the library's pairs of this body's shapes and looks for them again with the current rules.</summary>
+    public void PairAgain()
+    {
+        foreach (var shape in shapes)
+        {
+            physics.Jitter.DynamicTree.Update(shape);
+        }
     }
 
     /// <summary>After the step: writes a dynamic body's new pose to its transform.</summary>

@@ -2,6 +2,7 @@ using Glyphfray.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using JWorld = Jitter2.World;
 
 namespace Glyphfray.Engine.Physics;
 
@@ -224,6 +225,42 @@ public sealed partial class PhysicsWorld
     /// layer pairs go no further; a pair with a trigger is tested for overlap here, recorded, and
     /// kept away from the solver, so it pushes nothing.
     /// </summary>
+    /// <summary>
+    /// Whether the library keeps a pair of shapes whose boxes meet. It asks once, when the boxes
+    /// come near, and walks the pairs it kept in every step, so this leaves out the pairs that
+    /// cannot touch or report: two shapes of one body; layers that pass through each other; two
+    /// bodies that neither is simulated (level geometry, kinematic bodies: the library makes no
+    /// contact between them), unless a trigger of theirs may report (<see cref="PairFilter"/>).
+    /// A change to any of that makes the body look for its pairs again (<see cref="PhysicsBody.PairAgain"/>).
+    /// </summary>
+    private bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (!JWorld.DefaultDynamicTreeFilter(proxyA, proxyB))
+        {
+            return false;
+        }
+
+        if (proxyA is not RigidBodyShape { RigidBody: { Tag: PhysicsBody bodyA } rigidA } || proxyA is not IColliderShape ownerA
+            || proxyB is not RigidBodyShape { RigidBody: { Tag: PhysicsBody bodyB } rigidB } || proxyB is not IColliderShape ownerB)
+        {
+            return true;
+        }
+
+        var a = ownerA.Collider;
+        var b = ownerB.Collider;
+        if (layers.Ignores(a.GameObject.Layer, b.GameObject.Layer))
+        {
+            return false;
+        }
+
+        if (rigidA.MotionType == MotionType.Dynamic || rigidB.MotionType == MotionType.Dynamic)
+        {
+            return true;
+        }
+
+        return (a.IsTrigger || b.IsTrigger) && (bodyA.Rigidbody is not null || bodyB.Rigidbody is not null);
+    }
+
     private sealed class PairFilter(PhysicsWorld physics) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)

@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> dirtyBodies = new();
     private readonly IDisposable stageHandler;
     private int nextSerial;
+    private int layersVersion;
     private float groundFriction;
     private long simulationTicks;
     private long queryTicks;
@@ -53,6 +54,9 @@ public sealed partial class PhysicsWorld : IDisposable
             NarrowPhaseFilter = null,
         };
         Jitter.BroadPhaseFilter = new PairFilter(this);
+        // The library walks every pair it keeps in every step; keep only pairs that can touch.
+        Jitter.DynamicTree.Filter = KeepsPair;
+        layersVersion = layers.Version;
         rayCandidate = AcceptsRayCandidate;
         rayHit = AcceptsRayHit;
         stageHandler = world.AddStageHandler(FrameStage.Physics, Step);
@@ -264,6 +268,18 @@ public sealed partial class PhysicsWorld : IDisposable
         return null;
     }
 
+    /// <summary>An object's layer changed: its colliders' shapes look for the pairs they now make.</summary>
+    internal void LayerChanged(GameObject gameObject)
+    {
+        foreach (var component in gameObject.Components)
+        {
+            if (component is Collider { body: { } body })
+            {
+                body.PairAgain();
+            }
+        }
+    }
+
     private void MarkDirty(PhysicsBody body)
     {
         if (!body.Dirty)
@@ -296,6 +312,15 @@ public sealed partial class PhysicsWorld : IDisposable
         var profiler = world.Profiler;
         var push = profiler.Begin();
         Flush();
+        if (layersVersion != layers.Version)
+        {
+            layersVersion = layers.Version;
+            foreach (var body in bodies)
+            {
+                body.PairAgain();
+            }
+        }
+
         foreach (var body in bodies)
         {
             body.PushTransform(seconds);

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Glyphfray.Tests.Support;
+using static Glyphfray.Tests.Engine.Physics.PhysicsScene;
+
+namespace Glyphfray.Tests.Engine.Physics;
+
+/// <summary>
+/// The physics pairs shapes up when their boxes come near and leaves out pairs that cannot meet.
+/// A pair that becomes able to meet while neither shape moves must still be found.
+/// </summary>
+public sealed class PairTests
+{
+    public enum Change
+    {
+        ObjectLeavesAnIgnoredLayer,
+        LayersStopIgnoringEachOther,
+        LevelGeometryBecomesATrigger,
+        KinematicBodyBecomesDynamic,
+    }
+
+    [Theory]
+    [InlineData(Change.ObjectLeavesAnIgnoredLayer, "enter Crate")]
+    [InlineData(Change.LayersStopIgnoringEachOther, "enter Crate")]
+    [InlineData(Change.LevelGeometryBecomesATrigger, "enter Crate")]
+    [InlineData(Change.KinematicBodyBecomesDynamic, "touch Crate/Untagged")]
+    public void A_resting_body_inside_a_crate_meets_it_once_the_change_lets_it(Change change, string expected)
+    {
+        using var t = new TestWorld();
+        const int OtherLayer = 9;
+        var layered = change is Change.ObjectLeavesAnIgnoredLayer or Change.LayersStopIgnoringEachOther;
+        Glyphfray.Engine.Physics.Physics.IgnoreLayerCollision(FighterLayer, OtherLayer);
+        var fighter = Fighter("Fighter", Vector3.Zero, layer: FighterLayer, gravity: false);
+        fighter.Body().IsKinematic = !layered;
+        fighter.IsTrigger = layered;
+        // It stands inside the crate, and neither moves out of the box the pairing keeps for it.
+        var crate = Box("Crate", new Vector3(0f, 1f, 0f), new Vector3(2f, 1f, 2f), layer: layered ? OtherLayer : 0);
+        var log = fighter.Add<ContactLog>();
+
+        t.RunFor(0.2);
+        Assert.Empty(log.Events);
+
+        switch (change)
+        {
+            case Change.ObjectLeavesAnIgnoredLayer:
+                crate.GameObject.Layer = 0;
+                break;
+            case Change.LayersStopIgnoringEachOther:
+                Glyphfray.Engine.Physics.Physics.IgnoreLayerCollision(FighterLayer, OtherLayer, ignore: false);
+                break;
+            case Change.LevelGeometryBecomesATrigger:
+                crate.IsTrigger = true;
+                break;
+            case Change.KinematicBodyBecomesDynamic:
+                fighter.Body().IsKinematic = false;
+                break;
+        }
+
+        t.Step();
+        Assert.Equal(expected, log.Events.Select(e => e.Event).First());
+    }
+}
