@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Jitter.BroadPhaseFilter = new PairFilter(this);
         // The library walks every pair it keeps in every step; keep only pairs that can touch.
         Jitter.DynamicTree.Filter = KeepsPair;
+        PairTable.Shrink(Jitter.DynamicTree);
         layersVersion = layers.Version;
         rayCandidate = AcceptsRayCandidate;
         rayHit = AcceptsRayHit;

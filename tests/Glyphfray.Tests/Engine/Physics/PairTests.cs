@@ -1,4 +1,5 @@
 using System.Numerics;
+using Glyphfray.Engine.Physics;
 using Glyphfray.Tests.Support;
 using static Glyphfray.Tests.Engine.Physics.PhysicsScene;
 
@@ -57,5 +58,26 @@ public sealed class PairTests
 
         t.Step();
         Assert.Equal(expected, log.Events.Select(e => e.Event).First());
+    }
+
+    [Fact]
+    public void A_crowd_with_more_pairs_than_a_new_world_keeps_room_for_reports_every_pair()
+    {
+        using var t = new TestWorld();
+        var pairs = PhysicsWorld.Of(t.World).Jitter.DynamicTree;
+        Assert.Equal(PairTable.Slots, pairs.HashSetInfo.TotalSize);
+        // 40 resting shots in 40 crates, all in one place: 1,600 shot-crate and 780 shot-shot pairs.
+        const int Count = 40;
+        var logs = new List<ContactLog>();
+        for (var i = 0; i < Count; i++)
+        {
+            Box("Crate" + i, new Vector3(0f, 1f, 0f), Vector3.One, trigger: true);
+            logs.Add(Ball("Shot" + i, new Vector3(0f, 1f, 0f), 0.3f, trigger: true, rigidbody: true).Add<ContactLog>());
+        }
+
+        t.Step();
+
+        Assert.True(pairs.HashSetInfo.TotalSize > PairTable.Slots);
+        Assert.All(logs, log => Assert.Equal(2 * Count - 1, log.Of("enter").Distinct().Count()));
     }
 }
