@@ -80,4 +80,25 @@ public sealed class PairTests
         Assert.True(pairs.HashSetInfo.TotalSize > PairTable.Slots);
         Assert.All(logs, log => Assert.Equal(2 * Count - 1, log.Of("enter").Distinct().Count()));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fighter_standing_still_in_a_trigger_zone_stays_in_it(bool kinematic)
+    {
+        using var t = new TestWorld();
+        Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var zone = Box("Zone", new Vector3(0f, 1f, 0f), new Vector3(3f, 2f, 3f), trigger: true);
+        var fighter = Fighter("Fighter", Vector3.Zero);
+        fighter.Body().IsKinematic = kinematic;
+        var log = zone.Add<ContactLog>();
+
+        // Long past the library's time for a resting body to fall asleep.
+        t.RunFor(5.0);
+
+        Assert.Equal(new[] { "enter Fighter" }, log.Of("enter"));
+        var stays = log.StepsOf("stay");
+        Assert.Equal(Enumerable.Range(stays[0], stays.Length), stays);
+        Assert.Equal(250, stays[^1]);
+    }
 }
