@@ -235,15 +235,18 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (!JWorld.DefaultDynamicTreeFilter(proxyA, proxyB))
+        // Asked in every step for every kept pair, and for every shape a moved one passes: the
+        // cheapest tests first.
+        if (proxyA is not IColliderShape ownerA || proxyB is not IColliderShape ownerB)
         {
-            return false;
+            return JWorld.DefaultDynamicTreeFilter(proxyA, proxyB);
         }
 
-        if (proxyA is not RigidBodyShape { RigidBody: { Tag: PhysicsBody bodyA } rigidA } || proxyA is not IColliderShape ownerA
-            || proxyB is not RigidBodyShape { RigidBody: { Tag: PhysicsBody bodyB } rigidB } || proxyB is not IColliderShape ownerB)
+        var rigidA = ((RigidBodyShape)proxyA).RigidBody;
+        var rigidB = ((RigidBodyShape)proxyB).RigidBody;
+        if (rigidA == rigidB)
         {
-            return true;
+            return false;
         }
 
         var a = ownerA.Collider;
@@ -258,7 +261,7 @@ public sealed partial class PhysicsWorld
             return true;
         }
 
-        return (a.IsTrigger || b.IsTrigger) && (bodyA.Rigidbody is not null || bodyB.Rigidbody is not null);
+        return (a.IsTrigger || b.IsTrigger) && (((PhysicsBody)rigidA.Tag!).Rigidbody is not null || ((PhysicsBody)rigidB.Tag!).Rigidbody is not null);
     }
 
     private sealed class PairFilter(PhysicsWorld physics) : IBroadPhaseFilter
