@@ -114,7 +114,6 @@ internal sealed class PhysicsBody
             // per contact (the library would take the larger of the two bodies' values).
             Body.Friction = 0f;
             Body.Restitution = 0f;
-            Body.DeactivationTime = TimeSpan.MaxValue;
             // Before the shapes go in: they pair up by what the body is.
             Body.MotionType = Motion;
         }
@@ -149,12 +148,6 @@ internal sealed class PhysicsBody
         }
 
         ApplySettings();
-        if (Motion == MotionType.Static)
-        {
-            // Level geometry rests: the library leaves it out of its per-body work in every step.
-            Body.SetActivationState(false);
-        }
-
         lastPosition = position;
         lastRotation = rotation;
         lastBodyPosition = Body.Position;
@@ -180,7 +173,6 @@ internal sealed class PhysicsBody
             }
 
             Body.MotionType = motion;
-            Body.SetActivationState(motion != MotionType.Static);
             PairAgain();
         }
 
@@ -248,7 +240,6 @@ internal sealed class PhysicsBody
 
             Driven = true;
             body.MotionType = MotionType.Kinematic;
-            body.SetActivationState(true);
         }
 
         // Kinematic: move at the velocity that reaches the transform by the end of the step, so

@@ -48,10 +48,8 @@ public sealed partial class PhysicsWorld : IDisposable
         Jitter = new JWorld
         {
             SolveMode = Jitter2.SolveMode.Deterministic,
-            // Level geometry rests out of the library's per-body work; every other body stays
-            // awake (PhysicsBody sets it no time to fall asleep in): a body asleep inside a
-            // trigger would read as having left it.
-            AllowDeactivation = true,
+            // A body asleep inside a trigger would read as having left it.
+            AllowDeactivation = false,
             // The default filter smooths triangle-mesh edges; there are no meshes here.
             NarrowPhaseFilter = null,
         };
