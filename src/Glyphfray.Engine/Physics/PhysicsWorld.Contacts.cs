@@ -221,11 +221,6 @@ public sealed partial class PhysicsWorld
     private static readonly Comparison<ContactPair> ByKey = (x, y) => x.Key.CompareTo(y.Key);
 
     /// <summary>
-    /// Runs inside the library's step for every pair of shapes whose bounds meet. Switched-off
-    /// layer pairs go no further; a pair with a trigger is tested for overlap here, recorded, and
-    /// kept away from the solver, so it pushes nothing.
-    /// </summary>
-    /// <summary>
     /// Whether the library keeps a pair of shapes whose boxes meet. It asks once, when the boxes
     /// come near, and walks the pairs it kept in every step, so this leaves out the pairs that
     /// cannot touch or report: two shapes of one body; layers that pass through each other; two
@@ -264,6 +259,11 @@ public sealed partial class PhysicsWorld
         return (a.IsTrigger || b.IsTrigger) && (((PhysicsBody)rigidA.Tag!).Rigidbody is not null || ((PhysicsBody)rigidB.Tag!).Rigidbody is not null);
     }
 
+    /// <summary>
+    /// Runs inside the library's step for every pair of shapes whose bounds meet. Switched-off
+    /// layer pairs go no further; a pair with a trigger is tested for overlap here, recorded, and
+    /// kept away from the solver, so it pushes nothing.
+    /// </summary>
     private sealed class PairFilter(PhysicsWorld physics) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
