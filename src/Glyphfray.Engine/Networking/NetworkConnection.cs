@@ -70,15 +70,39 @@ public abstract class NetworkConnection
 
     public abstract void Disconnect();
 
+    /// <summary>The server that counts this connection among its playing ones while it holds it.</summary>
+    internal NetworkServer? countedBy;
+
     internal void AddPlayerController(PlayerController controller)
     {
+        var had = playerControllers.Count > 0;
         playerControllers.RemoveAll(p => p.PlayerControllerId == controller.PlayerControllerId);
         playerControllers.Add(controller);
+        PlayersChanged(had);
     }
 
-    internal void RemovePlayerController(NetworkIdentity identity) => playerControllers.RemoveAll(p => p.Identity == identity);
+    internal void RemovePlayerController(NetworkIdentity identity)
+    {
+        var had = playerControllers.Count > 0;
+        playerControllers.RemoveAll(p => p.Identity == identity);
+        PlayersChanged(had);
+    }
 
-    internal void ClearPlayerControllers() => playerControllers.Clear();
+    internal void ClearPlayerControllers()
+    {
+        var had = playerControllers.Count > 0;
+        playerControllers.Clear();
+        PlayersChanged(had);
+    }
+
+    private void PlayersChanged(bool had)
+    {
+        var has = playerControllers.Count > 0;
+        if (had != has && countedBy is not null)
+        {
+            countedBy.playingConnections += has ? 1 : -1;
+        }
+    }
 
     public override string ToString() =>
         string.IsNullOrEmpty(PlayerName) ? $"connection {ConnectionId} ({Address})" : $"connection {ConnectionId} ({Address}, {PlayerName})";

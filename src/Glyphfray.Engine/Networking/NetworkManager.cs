@@ -49,12 +49,22 @@ public class NetworkManager : Behaviour
     public bool autoCreatePlayer = true;
 
     /// <summary>The manager of the running world.</summary>
-    public static NetworkManager? Singleton => singleton.Value.IsAlive() ? singleton.Value : null;
+    public static NetworkManager? Singleton
+    {
+        get
+        {
+            var manager = singleton.Value;
+            return manager.IsAlive() ? manager : null;
+        }
+    }
 
     /// <summary>The manager of a given world, whether or not its frame is running.</summary>
     public static NetworkManager? In(World world) => singleton.In(world).IsAlive() ? singleton.In(world) : null;
 
-    public NetworkServer Server => NetworkServer.Of(World);
+    // A world's server side is made once and kept for the world's life: no lookup on every read.
+    private NetworkServer? serverSide;
+
+    public NetworkServer Server => serverSide ??= NetworkServer.Of(World);
 
     /// <summary>The local client (a host's own or a plain client's), while one runs.</summary>
     public NetworkClient? Client { get; private set; }

@@ -20,6 +20,9 @@ public sealed partial class NetworkServer : IDisposable
 {
     private readonly World world;
     private readonly Dictionary<int, NetworkConnection> connections = new();
+
+    // Connections among the above with a player object (changed by the connections themselves).
+    internal int playingConnections;
     private readonly Dictionary<short, NetworkMessageDelegate> handlers = new();
     private readonly Dictionary<uint, NetworkIdentity> objects = new();
     private readonly List<TransportEvent> events = new();
@@ -128,7 +131,7 @@ public sealed partial class NetworkServer : IDisposable
         var clientEnd = new LocalConnection(0, isToServer: true) { Peer = serverEnd };
         serverEnd.Peer = clientEnd;
         localConnection = serverEnd;
-        connections[0] = serverEnd;
+        Track(serverEnd);
         Connected?.Invoke(serverEnd);
         return clientEnd;
     }
@@ -144,7 +147,7 @@ public sealed partial class NetworkServer : IDisposable
         localConnection = null;
         conn.Disconnect();
         Disconnected?.Invoke(conn);
-        connections.Remove(0);
+        Untrack(0);
         foreach (var identity in objects.Values)
         {
             identity.IsClient = false;
@@ -178,7 +181,13 @@ public sealed partial class NetworkServer : IDisposable
         }
 
         DetachLocalClient();
+        foreach (var conn in connections.Values)
+        {
+            conn.countedBy = null;
+        }
+
         connections.Clear();
+        playingConnections = 0;
         foreach (var identity in objects.Values.ToArray())
         {
             identity.ForgetNetwork();
@@ -242,7 +251,7 @@ public sealed partial class NetworkServer : IDisposable
     /// <summary>Ends a remote connection from this side: the client is told, and the server's disconnect event runs.</summary>
     private void End(NetworkConnection conn, DisconnectReason reason, string detail, bool log)
     {
-        connections.Remove(conn.ConnectionId);
+        Untrack(conn.ConnectionId);
         if (conn is RemoteClientConnection remote)
         {
             remote.Disconnect(reason, detail);
@@ -326,21 +335,35 @@ public sealed partial class NetworkServer : IDisposable
     public bool SendToClient(int connectionId, short msgType, MessageBase message, int channel = Channels.Reliable) =>
         connections.TryGetValue(connectionId, out var conn) && Send(conn, Pack(msgType, message), channel);
 
-    public int ConnectedPlayerCount
-    {
-        get
-        {
-            var count = 0;
-            foreach (var conn in connections.Values)
-            {
-                if (conn.PlayerControllers.Count > 0)
-                {
-                    count++;
-                }
-            }
+    /// <summary>Connections that have at least one player object; kept as they change (every bot reads it every step).</summary>
+    public int ConnectedPlayerCount => playingConnections;
 
-            return count;
+    // Every change to the connections goes through these two, so the count of playing ones stays exact.
+    private void Track(NetworkConnection conn)
+    {
+        Untrack(conn.ConnectionId);
+        connections[conn.ConnectionId] = conn;
+        conn.countedBy = this;
+        if (conn.PlayerControllers.Count > 0)
+        {
+            playingConnections++;
         }
+    }
+
+    private NetworkConnection? Untrack(int connectionId)
+    {
+        if (!connections.Remove(connectionId, out var conn))
+        {
+            return null;
+        }
+
+        conn.countedBy = null;
+        if (conn.PlayerControllers.Count > 0)
+        {
+            playingConnections--;
+        }
+
+        return conn;
     }
 
     internal void SendToObservers(NetworkIdentity identity, ReadOnlySpan<byte> packet, int channel, bool includeLocal)
@@ -417,7 +440,7 @@ public sealed partial class NetworkServer : IDisposable
 
                         break;
                     case TransportEventKind.Disconnected:
-                        if (connections.Remove(e.ConnectionId, out var gone))
+                        if (Untrack(e.ConnectionId) is { } gone)
                         {
                             Forget(gone, e.Reason, e.Detail, log: true);
                         }
@@ -443,7 +466,7 @@ public sealed partial class NetworkServer : IDisposable
         var conn = new RemoteClientConnection(from, e.ConnectionId, e.Address);
         var now = world.Time.RealtimeSinceStartupAsDouble;
         conn.notReadySince = conn.lastHeardAt = conn.faultsCountedAt = now;
-        connections[e.ConnectionId] = conn;
+        Track(conn);
         world.Logger.Info($"{Capitalised(conn)} opened ({connections.Count - (localConnection is null ? 0 : 1)} connected).");
         SendScriptCheck(conn);
         world.Guard(null, "the server's connect event", () => Connected?.Invoke(conn));
