@@ -230,7 +230,7 @@ public class BotEntity : CharacterEntity
     private void UpdateBotAnimation(NavMeshAgent? agent)
     {
         animator = characterModel?.TempAnimController;
-        if (animator is not null)
+        if (animator is not null && !AnimatorParametersUnread(animator))
         {
             var velocity = agent?.Velocity ?? Vector3.Zero;
             animator.SetFloat(ANIM_MOVE_SPEED, new Vector2(velocity.X, velocity.Z).Length());

@@ -66,7 +66,7 @@ public partial class CharacterEntity
         }
 
         animator = controller;
-        if (animatorResting && !controller.Enabled && hp > 0 && !IsLocalPlayer)
+        if (AnimatorParametersUnread(controller))
         {
             // Nothing reads the parameters of a resting animator, and the frame of a death that
             // wakes it sets every one of them below before it runs again.
@@ -122,6 +122,12 @@ public partial class CharacterEntity
 
     /// <summary>The animator was switched off by <see cref="RestAnimatorWhileAlive"/> (not by the death's end).</summary>
     private bool animatorResting;
+
+    /// <summary>
+    /// A resting living fighter's animator: nothing reads its parameters until the frame of a death
+    /// wakes it, and that frame sets every one of them before it runs again.
+    /// </summary>
+    protected bool AnimatorParametersUnread(Animator controller) => animatorResting && !controller.Enabled && hp > 0 && !IsLocalPlayer;
 
     /// <summary>
     /// Where nothing draws (a dedicated server, a headless client) nothing is posed, and of the state
