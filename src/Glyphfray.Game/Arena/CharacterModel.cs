@@ -54,8 +54,23 @@ public sealed class CharacterModel : Behaviour
         headModel = AddModel(template, headContainer, null);
     }
 
+    // The templates the models in weaponModels were made from, in the order of SetWeaponModel's arguments.
+    private Template? rightHandTemplate;
+    private Template? leftHandTemplate;
+    private Template? shieldTemplate;
+
     public void SetWeaponModel(Template? rightHand, Template? leftHand, Template? shield)
     {
+        // Every respawn asks again for the weapon the fighter already holds: the models it has are
+        // those it would get, so they stay (making them again was most of what a bot's step allocated).
+        if (rightHand == rightHandTemplate && leftHand == leftHandTemplate && shield == shieldTemplate && WeaponModelsIntact())
+        {
+            return;
+        }
+
+        rightHandTemplate = rightHand;
+        leftHandTemplate = leftHand;
+        shieldTemplate = shield;
         foreach (var model in weaponModels)
         {
             if (model.IsAlive())
@@ -68,6 +83,25 @@ public sealed class CharacterModel : Behaviour
         AddModel(rightHand, rightHandContainer, weaponModels);
         AddModel(leftHand, leftHandContainer, weaponModels);
         AddModel(shield, shieldContainer, weaponModels);
+    }
+
+    private bool WeaponModelsIntact()
+    {
+        var expected = (rightHandTemplate is null ? 0 : 1) + (leftHandTemplate is null ? 0 : 1) + (shieldTemplate is null ? 0 : 1);
+        if (weaponModels.Count != expected)
+        {
+            return false;
+        }
+
+        foreach (var model in weaponModels)
+        {
+            if (!model.IsAlive() || !model.ActiveSelf)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>A copy of a template attached to a container at its origin, or none.</summary>

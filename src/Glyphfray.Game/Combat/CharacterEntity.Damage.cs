@@ -215,7 +215,7 @@ public partial class CharacterEntity
 
         ServerRevive();
         EnableAgent();
-        Invoke(EnableAgentIfAlive, ENABLE_AGENT_DELAY);
+        Invoke(enableAgentIfAlive ??= EnableAgentIfAlive, ENABLE_AGENT_DELAY);
         spawnedListeners.Value?.Invoke(this);
     }
 
@@ -269,8 +269,11 @@ public partial class CharacterEntity
         Hp = TotalHp;
         CanDieLava = true;
         SetNavigationAgentEnabled(true);
-        Invoke(EnableAgentIfAlive, ENABLE_AGENT_DELAY);
+        Invoke(enableAgentIfAlive ??= EnableAgentIfAlive, ENABLE_AGENT_DELAY);
     }
+
+    // Made once: a spawn asks for it twice, and every bot spawns again and again.
+    private Action? enableAgentIfAlive;
 
     /// <summary>
     /// The enable that follows a spawn: a fighter can die in between (lava and saws hurt through
