@@ -24,9 +24,9 @@ namespace Glyphfray.Hosts.Desktop;
 /// triangles the mean number of primitives a frame handed to the device (what a software driver's
 /// time grows with once draw calls are few); player_down_share the share of the frames in which the
 /// player's own fighter was down. The benchmark's player stands still but presses the respawn
-/// panel's button as soon as the panel offers it, as a person would (the button's own click), so a
-/// busy match is timed with its fighter mostly in the fight, like the empty arena's, and the share
-/// says how much of the run the panel was up. Last come the slowest hundredth of the frames taken
+/// panel's button as soon as the panel offers it, as a person would (the button's own click);
+/// standing still, it is soon taken out again in a busy match, and the share says how much of the
+/// run the panel was up. Last come the slowest hundredth of the frames taken
 /// apart: <c>tail_frames</c>, one <c>tail_NAME_ms</c> per part as above, <c>tail_gc_frames</c> (how
 /// many of them saw a collection begin) and <c>gc0</c> (young-generation collections in the run).
 /// </summary>
