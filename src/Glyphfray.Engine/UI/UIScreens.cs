@@ -4,8 +4,11 @@ namespace Glyphfray.Engine.UI;
 
 /// <summary>
 /// The screens open in one world, drawn in this order (the last on top): screens in the order
-/// they were opened, then dialogs in the order they were opened. Layout files are read once per
-/// world and kept. Presenters open and close their screens through <see cref="UIScreenFlow"/>.
+/// they were opened, then dialogs in the order they were opened; but a screen that shows and is
+/// modal right now is lifted above every one that is not, so that a window a screen puts up over
+/// itself (the main menu's lobby) dims and blocks the bars and dialogs opened after it too.
+/// Layout files are read once per world and kept. Presenters open and close their screens
+/// through <see cref="UIScreenFlow"/>.
 /// </summary>
 public sealed class UIScreens
 {
@@ -14,6 +17,7 @@ public sealed class UIScreens
 
     private readonly World world;
     private readonly List<UIScreen> open = new();
+    private readonly List<UIScreen> drawn = new();
     private readonly Dictionary<UIScreen, UIScreenLayer> layers = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, UILayout> layouts = new(StringComparer.Ordinal);
 
@@ -34,7 +38,59 @@ public sealed class UIScreens
     /// <summary>The running world's screens.</summary>
     public static UIScreens Current => Of(World.Current);
 
-    public IReadOnlyList<UIScreen> Screens => open;
+    /// <summary>The open screens in the order they are drawn, the top one last (ordered anew on each read).</summary>
+    public IReadOnlyList<UIScreen> Screens
+    {
+        get
+        {
+            Order();
+            return drawn;
+        }
+    }
+
+    // Leaves the list alone when its order still holds, so a caller walking it is not upset by
+    // a read of the order on the way (a control asking whether it takes input).
+    private void Order()
+    {
+        if (!InOrder())
+        {
+            drawn.Clear();
+            for (var pass = 0; pass < 2; pass++)
+            {
+                foreach (var screen in open)
+                {
+                    if (IsModalNow(screen) == (pass == 1))
+                    {
+                        drawn.Add(screen);
+                    }
+                }
+            }
+        }
+    }
+
+    private bool InOrder()
+    {
+        if (drawn.Count != open.Count)
+        {
+            return false;
+        }
+
+        var k = 0;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            foreach (var screen in open)
+            {
+                if (IsModalNow(screen) == (pass == 1) && !ReferenceEquals(drawn[k++], screen))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private static bool IsModalNow(UIScreen screen) => screen.Visible && screen.IsModal;
 
     /// <summary>
     /// Opens the screen whose layout is content/ui/NAME.xmmp, or gives back the one already open.
@@ -93,10 +149,11 @@ public sealed class UIScreens
     /// <summary>Whether a shown modal dialog is above the screen.</summary>
     public bool IsCoveredByModal(UIScreen screen)
     {
-        var index = open.IndexOf(screen);
-        for (var i = index + 1; i > 0 && i < open.Count; i++)
+        Order();
+        var index = drawn.IndexOf(screen);
+        for (var i = index + 1; i > 0 && i < drawn.Count; i++)
         {
-            if (open[i].Visible && open[i].IsModal)
+            if (drawn[i].Visible && drawn[i].IsModal)
             {
                 return true;
             }

@@ -202,6 +202,16 @@ public sealed class UIMainMenu : UIPresenter, IMatchStarter
         lanNetworkingDialog?.Detach();
     }
 
+    /// <summary>
+    /// Modal while one of its windows is up (a lobby, the address dialog, connecting, no
+    /// internet): it is then drawn over the gold bar and the privacy buttons, which are dimmed
+    /// with the menu and take no clicks until the window closes.
+    /// </summary>
+    public override bool IsModal => UILoading is { Visible: true } || UINoInternet is { Visible: true } ||
+        DialogShows(lanGameCreateDialog) || DialogShows(lanNetworkingDialog) || DialogShows(enterNetworkAddressDialog);
+
+    private static bool DialogShows(UIBase? dialog) => dialog is not null && dialog.IsVisible();
+
     /// <summary>The back key closes the top dialog (or cancels connecting); with none open, it is left to the quit dialog.</summary>
     public override bool OnBack()
     {

@@ -1,4 +1,7 @@
 using Glyphfray.Engine.Core;
+using Glyphfray.Engine.UI;
+using Glyphfray.Game.Economy;
+using Glyphfray.Game.Settings;
 using Glyphfray.Game.Menus;
 using Glyphfray.Game.Network;
 using Glyphfray.Tests.Support;
@@ -54,6 +57,41 @@ public sealed class LanLobbyTests
         peer.Do(() => lobby.buttonClose!.Click());
         peer.Do(() => ears.Hear("127.0.0.1", Announcement(7777)));
         Assert.Empty(lobby.entries);
+    }
+
+    [Theory]
+    [InlineData("lobby")]
+    [InlineData("create")]
+    [InlineData("address")]
+    [InlineData("connecting")]
+    [InlineData("no internet")]
+    public void While_a_window_of_the_menu_is_up_the_gold_bar_and_the_privacy_buttons_beneath_it_take_no_clicks(string window)
+    {
+        using var rig = new GameRig();
+        var peer = rig.MenuPeer("menu");
+        var menu = peer.Menu();
+        var (shop, privacy) = peer.Do(() =>
+        {
+            var flow = UIScreenFlow.Of(World.Current);
+            return (flow.Find<UIShopBar>()!.Screen!.Get<UIButton>("buttonShop"), flow.Find<PrivacyPolicy>()!.Screen!.Get<UIButton>("buttonOpenPolicy"));
+        });
+        bool BothTakeClicks() => peer.Do(() => shop.AcceptsInput && privacy.AcceptsInput);
+        Assert.True(BothTakeClicks());
+
+        Action<bool> show = window switch
+        {
+            "lobby" => up => { if (up) menu.lanNetworkingDialog!.Show(); else menu.lanNetworkingDialog!.Hide(); },
+            "create" => up => { if (up) menu.lanGameCreateDialog!.Show(); else menu.lanGameCreateDialog!.Hide(); },
+            "address" => up => { if (up) menu.enterNetworkAddressDialog!.Show(); else menu.enterNetworkAddressDialog!.Hide(); },
+            "connecting" => up => menu.UILoading!.Visible = up,
+            _ => up => menu.UINoInternet!.Visible = up,
+        };
+        peer.Do(() => show(true));
+        Assert.False(BothTakeClicks());
+        Assert.Same(menu.Screen, peer.Do(() => UIScreens.Of(World.Current).Screens[^1]));
+
+        peer.Do(() => show(false));
+        Assert.True(BothTakeClicks());
     }
 
     [Fact]

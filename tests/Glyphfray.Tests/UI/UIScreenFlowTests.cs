@@ -306,6 +306,73 @@ public class UIScreenFlowTests
         }
     }
 
+    private sealed class Lobby : UIPresenter
+    {
+        public UIButton? buttonGo = null;
+        public bool windowUp;
+
+        public override bool IsModal => windowUp;
+    }
+
+    private sealed class Corner : UIPresenter
+    {
+        public UIButton? buttonGo = null;
+
+        public override bool IsModal => false;
+    }
+
+    [Fact]
+    public void A_screen_with_its_own_window_up_covers_the_bars_and_dialogs_opened_after_it_until_the_window_closes()
+    {
+        var layout = "<Project><Panel><Button Id=\"buttonGo\" /></Panel></Project>";
+        var root = ContentWith(("ui/Lobby.xmmp", layout), ("ui/Bar.xmmp", layout), ("ui/Corner.xmmp", layout), ("ui/Dialog.xmmp", layout));
+        try
+        {
+            using var world = new World(new WorldOptions { Clock = new ManualClock(), LogSinks = new ILogSink[] { new MemoryLogSink() }, ContentRoot = root });
+            var flow = UIScreenFlow.Of(world);
+            flow.Register<Lobby>("Lobby");
+            flow.Register<Menu>("Bar");
+            flow.Register<Corner>("Corner", UIScreenLayer.Dialog);
+            flow.Register<Dialog>("Dialog", UIScreenLayer.Dialog);
+            var screens = UIScreens.Of(world);
+            string[] Order() => screens.Screens.Select(s => s.Name).ToArray();
+
+            var lobby = (Lobby)flow.Open("Lobby");
+            var bar = (Menu)flow.Open("Bar");
+            var corner = (Corner)flow.Open("Corner");
+            Assert.Equal(new[] { "Lobby", "Bar", "Corner" }, Order());
+
+            lobby.windowUp = true;
+            Assert.Equal(new[] { "Bar", "Corner", "Lobby" }, Order());
+            Assert.Same(lobby, flow.Top);
+            Assert.False(bar.buttonGo!.Click());
+            Assert.False(corner.buttonGo!.Click());
+            Assert.True(lobby.buttonGo!.Click());
+
+            // A modal dialog opened over the window (an alert) is still the top one.
+            var alert = (Dialog)flow.Open("Dialog");
+            Assert.Equal(new[] { "Bar", "Corner", "Lobby", "Dialog" }, Order());
+            Assert.False(lobby.buttonGo.Click());
+            Assert.True(alert.buttonGo!.Click());
+            flow.Close("Dialog");
+            world.Step(0.02);
+
+            // Hidden, the screen covers nothing even while it would be modal.
+            lobby.Screen!.Visible = false;
+            Assert.Equal(new[] { "Lobby", "Bar", "Corner" }, Order());
+            lobby.Screen.Visible = true;
+
+            lobby.windowUp = false;
+            Assert.Equal(new[] { "Lobby", "Bar", "Corner" }, Order());
+            Assert.True(bar.buttonGo.Click());
+            Assert.True(corner.buttonGo.Click());
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Fact]
     public void An_animation_eases_between_its_keys_restarts_on_play_and_hides_its_widget_at_the_end()
     {
