@@ -410,11 +410,18 @@ public sealed partial class NetworkServer
 
             // The frame's list entry changes go first: they were made before the variables are sent.
             identity.FlushLists();
-            var behaviours = identity.NetworkBehaviours;
+            var behaviours = identity.Behaviours;
+            var sent = Math.Min(behaviours.Length, 32);
+            // Most objects change nothing in most frames: one look at their bits settles it.
+            if (!AnyDirty(behaviours, sent))
+            {
+                continue;
+            }
+
             for (var channel = 0; channel < Channels.Count; channel++)
             {
                 uint included = 0;
-                for (var i = 0; i < behaviours.Count && i < 32; i++)
+                for (var i = 0; i < sent; i++)
                 {
                     var b = behaviours[i];
                     if (b.SyncVarDirtyBits != 0 && b.GetNetworkChannel() == channel && now - b.lastSendTime >= b.GetNetworkSendInterval())
@@ -438,7 +445,7 @@ public sealed partial class NetworkServer
                 writer?.WriteInt16(MsgType.UpdateVars);
                 writer?.WriteNetworkId(identity.NetId);
                 writer?.WritePackedUInt32(included);
-                for (var i = 0; i < behaviours.Count && i < 32; i++)
+                for (var i = 0; i < sent; i++)
                 {
                     if ((included & (1u << i)) == 0)
                     {
@@ -473,5 +480,18 @@ public sealed partial class NetworkServer
                 }
             }
         }
+    }
+
+    private static bool AnyDirty(NetworkBehaviour[] behaviours, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (behaviours[i].SyncVarDirtyBits != 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

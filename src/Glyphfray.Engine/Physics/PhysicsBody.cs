@@ -148,6 +148,7 @@ internal sealed class PhysicsBody
         }
 
         ApplySettings();
+        steered = default;
         lastPosition = position;
         lastRotation = rotation;
         lastBodyPosition = Body.Position;
@@ -170,6 +171,8 @@ internal sealed class PhysicsBody
                 // It was following its transform: simulation takes over from where that left it.
                 lastPosition = Owner.Position;
                 lastRotation = Owner.Rotation;
+                lastBodyPosition = Body.Position;
+                lastBodyOrientation = Body.Orientation;
             }
 
             Body.MotionType = motion;
@@ -241,6 +244,10 @@ internal sealed class PhysicsBody
             Driven = true;
             body.MotionType = MotionType.Kinematic;
         }
+        else if (SteeredAsBefore(body, stepSeconds))
+        {
+            return;
+        }
 
         // Kinematic: move at the velocity that reaches the transform by the end of the step, so
         // that dynamic bodies in the way are pushed rather than overlapped.
@@ -252,16 +259,38 @@ internal sealed class PhysicsBody
             body.Orientation = rotation.ToJitter();
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
+            steered = default;
         }
         else
         {
             body.Velocity = ((target - current) / stepSeconds).ToJitter();
             body.AngularVelocity = JitterMath.AngularVelocity(body.Orientation.ToNumerics(), rotation, stepSeconds);
+            steered = new Steering(Owner.Changes, stepSeconds, body.Position, body.Orientation, body.Velocity, body.AngularVelocity);
         }
 
         lastPosition = position;
         lastRotation = rotation;
     }
+
+    // What the last kinematic push started from and set. Most kinematic bodies stand still in most
+    // steps (the fallen, those that arrived, parked cars): when nothing it started from has
+    // changed, the push would set the very velocities the body still has, so it is left out.
+    private Steering steered;
+
+    private readonly record struct Steering(int Changes, float StepSeconds, JVector Position, JQuaternion Orientation, JVector Velocity, JVector AngularVelocity)
+    {
+        public bool Valid { get; } = true;
+    }
+
+    /// <summary>A kinematic body's push would start from exactly what the last one did (and leave its velocities as they are).</summary>
+    private bool SteeredAsBefore(RigidBody body, float stepSeconds) =>
+        steered.Valid
+        && steered.Changes == Owner.Changes
+        && steered.StepSeconds == stepSeconds
+        && steered.Position == body.Position
+        && steered.Orientation == body.Orientation
+        && steered.Velocity == body.Velocity
+        && steered.AngularVelocity == body.AngularVelocity;
 
     /// <summary>Drops the library's pairs of this body's shapes and looks for them again with the current rules.</summary>
     public void PairAgain()
@@ -275,6 +304,13 @@ internal sealed class PhysicsBody
     /// <summary>After the step: writes a dynamic body's new pose to its transform.</summary>
     public void PullTransform()
     {
+        // Only the simulation moves a dynamic body; every other kind follows its transform. The
+        // pose last seen is taken up when a body becomes dynamic (ApplySettings).
+        if (Motion != MotionType.Dynamic)
+        {
+            return;
+        }
+
         var body = Body!;
         var bodyPosition = body.Position;
         var bodyOrientation = body.Orientation;
@@ -285,11 +321,6 @@ internal sealed class PhysicsBody
 
         lastBodyPosition = bodyPosition;
         lastBodyOrientation = bodyOrientation;
-        if (Motion != MotionType.Dynamic)
-        {
-            return;
-        }
-
         var rotation = bodyOrientation.ToNumerics();
         Owner.Rotation = rotation;
         Owner.Position = bodyPosition.ToNumerics() - Vector3.Transform(anchorOffset, rotation);
