@@ -1,9 +1,13 @@
 using System.Numerics;
 using Glyphfray.Engine.Core;
+using Glyphfray.Engine.Physics;
 
 namespace Glyphfray.Game.Arena;
 
-/// <summary>Turns its object about the vertical axis and bobs it up and down (items waiting to be taken).</summary>
+/// <summary>
+/// Turns its object about the vertical axis and bobs it up and down (items waiting to be taken, a
+/// trap's blade). Where nothing draws it rests from the start, unless a collider turns with it.
+/// </summary>
 public sealed class Spinner : Behaviour
 {
     public float degreesPerSecond = 90f;
@@ -18,6 +22,12 @@ public sealed class Spinner : Behaviour
         rest = Transform.LocalPosition;
         // Neighbours should not bob in step.
         phase = GameRandom.Range(0f, 1f);
+        if (!World.Process.HasGraphicsDevice && GetComponentInChildren<Collider>(includeInactive: true) is null)
+        {
+            // Where nothing draws, a spin that carries nothing solid is never seen: it rests. The
+            // phase above is still drawn, so the game's random numbers run as where it shows.
+            Enabled = false;
+        }
     }
 
     protected override void Update()
