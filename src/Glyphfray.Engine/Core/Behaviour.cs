@@ -33,6 +33,9 @@ public abstract class Behaviour : Component
     internal int fixedUpdateIndex = -1;
     internal int lateUpdateIndex = -1;
 
+    /// <summary>Which of the calls above its type has its own body for (known once it is enabled).</summary>
+    internal Lifecycle.Overrides overrides;
+
     public bool Enabled
     {
         get => enabled;

@@ -23,12 +23,15 @@ internal sealed class Lifecycle
     public Lifecycle(World world) => this.world = world;
 
     [Flags]
-    private enum Overrides
+    internal enum Overrides
     {
         None = 0,
         Update = 1,
         FixedUpdate = 2,
         LateUpdate = 4,
+        TriggerEnter = 8,
+        TriggerStay = 16,
+        CollisionStay = 32,
     }
 
     public bool IsConstructing => constructionDepth > 0;
@@ -338,6 +341,7 @@ internal sealed class Lifecycle
     {
         b.isLive = true;
         var o = OverridesOf(b.GetType());
+        b.overrides = o;
         if ((o & Overrides.Update) != 0)
         {
             updates.Add(b);
@@ -393,13 +397,28 @@ internal sealed class Lifecycle
             o |= Overrides.LateUpdate;
         }
 
+        if (Overrides_(type, "OnTriggerEnter", typeof(Physics.Collider)))
+        {
+            o |= Overrides.TriggerEnter;
+        }
+
+        if (Overrides_(type, "OnTriggerStay", typeof(Physics.Collider)))
+        {
+            o |= Overrides.TriggerStay;
+        }
+
+        if (Overrides_(type, "OnCollisionStay", typeof(Physics.Collision)))
+        {
+            o |= Overrides.CollisionStay;
+        }
+
         overridesByType[type] = o;
         return o;
     }
 
-    private static bool Overrides_(Type type, string method)
+    private static bool Overrides_(Type type, string method, params Type[] parameters)
     {
-        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 

@@ -140,9 +140,17 @@ public sealed partial class PhysicsWorld
     {
         var components = target.Components;
         var count = components.Count;
+        var wanted = kind switch
+        {
+            ContactKind.TriggerEnter => Lifecycle.Overrides.TriggerEnter,
+            ContactKind.TriggerStay => Lifecycle.Overrides.TriggerStay,
+            _ => Lifecycle.Overrides.CollisionStay,
+        };
         for (var i = 0; i < count && i < components.Count; i++)
         {
-            if (components[i] is not Behaviour { IsActiveAndEnabled: true } behaviour)
+            // A behaviour whose type does nothing with this kind of contact is not asked: a
+            // fighter's object holds a score of behaviours and stands in triggers every step.
+            if (components[i] is not Behaviour { IsActiveAndEnabled: true } behaviour || (behaviour.overrides & wanted) == 0)
             {
                 continue;
             }

@@ -36,6 +36,43 @@ public sealed class TriggerTests
         Assert.All(fighterLog.Of("touch"), e => Assert.Equal("touch Floor/Untagged", e));
     }
 
+    /// <summary>Contact handlers declared by a base class of the behaviour, not by its own type.</summary>
+    private class ContactCounter : Behaviour
+    {
+        public int Enters { get; private set; }
+
+        public int Stays { get; private set; }
+
+        public int Touches { get; private set; }
+
+        protected override void OnTriggerEnter(Collider other) => Enters++;
+
+        protected override void OnTriggerStay(Collider other) => Stays++;
+
+        protected override void OnCollisionStay(Collision collision) => Touches++;
+    }
+
+    private sealed class InheritedCounter : ContactCounter
+    {
+    }
+
+    [Fact]
+    public void Contacts_reach_handlers_a_behaviour_inherits()
+    {
+        using var t = new TestWorld();
+        Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var fighter = Fighter("Fighter", Vector3.Zero);
+        var shot = Ball("Shot", new Vector3(-3f, 1f, 0f), 0.2f, trigger: true, rigidbody: true);
+        shot.Body().Velocity = new Vector3(5f, 0f, 0f);
+        var inherited = fighter.Add<InheritedCounter>();
+        var log = fighter.Add<ContactLog>();
+
+        t.RunFor(1.2);
+
+        Assert.Equal((1, log.Of("stay").Count(), log.Of("touch").Count()), (inherited.Enters, inherited.Stays, inherited.Touches));
+        Assert.True(inherited.Stays > 10 && inherited.Touches > 10);
+    }
+
     [Fact]
     public void A_static_power_up_reports_a_fighter_walking_into_it_but_not_the_wall_it_stands_in()
     {
