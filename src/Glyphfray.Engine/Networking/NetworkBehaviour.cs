@@ -52,9 +52,15 @@ public abstract class NetworkBehaviour : Behaviour
 
     public IReadOnlyList<SyncListBase> SyncLists => syncLists;
 
-    protected NetworkServer? Server => World.GetService<NetworkServer>();
+    // A world makes its server and its client once and keeps them (NetworkServer.Of,
+    // NetworkClient.Of), and a component never changes worlds: once found, each is kept here, so
+    // the is-server and is-client checks every behaviour makes every frame look nothing up.
+    private NetworkServer? server;
+    private NetworkClient? client;
 
-    protected NetworkClient? Client => World.GetService<NetworkClient>();
+    protected NetworkServer? Server => server ??= World.GetService<NetworkServer>();
+
+    protected NetworkClient? Client => client ??= World.GetService<NetworkClient>();
 
     /// <summary>Channel of this component's state updates (0 reliable, 1 unreliable).</summary>
     public virtual int GetNetworkChannel() => Channels.Reliable;

@@ -74,6 +74,26 @@ public sealed class ReplicationTests
         Assert.Empty(rig.Peers.SelectMany(p => p.Errors));
     }
 
+    private sealed class SideReader : NetworkBehaviour
+    {
+        public (NetworkServer? Server, NetworkClient? Client) Sides => (Server, Client);
+    }
+
+    [Fact]
+    public void A_component_that_looked_before_its_world_had_a_server_or_client_finds_them_once_made()
+    {
+        using var t = new TestWorld();
+        var go = new GameObject("Probe");
+        go.AddComponent<NetworkIdentity>();
+        var reader = go.AddComponent<SideReader>();
+        Assert.Equal((null, null), reader.Sides);
+
+        var server = NetworkServer.Of(t.World);
+        Assert.Equal((server, null), reader.Sides);
+        var client = NetworkClient.Of(t.World);
+        Assert.Equal((server, client), reader.Sides);
+    }
+
     [Fact]
     public void Calls_reach_the_right_participants_and_wrong_side_calls_are_refused_by_name()
     {
