@@ -137,8 +137,16 @@ public sealed class BotEntityTests
 
     /// <summary>
     /// Fighters spread over the whole arena, across many of the index's cells, some dead: from
-    /// points all over it, the index answers what a look at every fighter in order answers.
+    /// points all over it, the index answers what a look at every fighter in order answers, and
+    /// still does after every fighter has moved on a little within the same step (as bots walk
+    /// one after another between two questions).
     /// </summary>
+    private static Vector3 Toward(Random random, float distance)
+    {
+        var angle = random.NextDouble() * Math.Tau;
+        return new Vector3(distance * (float)Math.Cos(angle), 0f, distance * (float)Math.Sin(angle));
+    }
+
     [Fact]
     public void The_fighter_index_answers_as_a_look_at_every_fighter_in_order_does()
     {
@@ -159,15 +167,32 @@ public sealed class BotEntityTests
             var index = FighterIndex.Of(host.World);
             var fighters = index.Fighters.ToArray();
             Assert.Equal(25, fighters.Length);
-            foreach (var radius in new[] { 0.5f, 3f, 11f, 30f })
+            for (var round = 0; round < 2; round++)
             {
-                for (var i = 0; i < 150; i++)
+                if (round == 1)
                 {
-                    var center = Anywhere() + new Vector3(0f, (float)random.NextDouble() * 2f, 0f);
-                    var asker = bots[i % bots.Length];
-                    bool Accept(CharacterEntity f) => f != asker && f.hp > 0;
-                    var expected = fighters.FirstOrDefault(f => FighterIndex.Touches(f, center, radius) && Accept(f));
-                    Assert.Same(expected, index.FirstWithin(center, radius, Accept));
+                    // Each fighter a step of up to 0.9 m on, in any direction, since the grid was built.
+                    foreach (var f in fighters)
+                    {
+                        var angle = random.NextDouble() * Math.Tau;
+                        var step = (float)(0.9 * Math.Sqrt(random.NextDouble()));
+                        f.Transform.Position += new Vector3(step * (float)Math.Cos(angle), 0f, step * (float)Math.Sin(angle));
+                    }
+                }
+
+                foreach (var radius in new[] { 0.5f, 3f, 11f, 30f })
+                {
+                    for (var i = 0; i < 150; i++)
+                    {
+                        // Near some fighter's capsule edge, where a stale position tips the answer.
+                        var near = fighters[random.Next(fighters.Length)].Transform.Position;
+                        var center = i % 2 == 0 ? Anywhere() : near + Toward(random, radius + (float)random.NextDouble() * 1.2f);
+                        center.Y = (float)random.NextDouble() * 2f;
+                        var asker = bots[i % bots.Length];
+                        bool Accept(CharacterEntity f) => f != asker && f.hp > 0;
+                        var expected = fighters.FirstOrDefault(f => FighterIndex.Touches(f, center, radius) && Accept(f));
+                        Assert.Same(expected, index.FirstWithin(center, radius, Accept));
+                    }
                 }
             }
         });
