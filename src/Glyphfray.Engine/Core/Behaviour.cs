@@ -130,6 +130,13 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine StartCoroutine(IEnumerator routine) => World.Routines.Start(routine, this);
 
+    /// <summary>
+    /// Runs a routine as <see cref="StartCoroutine(IEnumerator)"/> does, on <paramref name="ended"/>
+    /// when that is one of this component's routines that has ended (or was stopped), instead of a
+    /// new routine object: for a routine started many times a second. Otherwise on a new one.
+    /// </summary>
+    public Routine StartCoroutine(IEnumerator routine, Routine? ended) => World.Routines.Start(routine, this, ended);
+
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
     public void StopAllCoroutines() => World.Routines.StopAll(this);

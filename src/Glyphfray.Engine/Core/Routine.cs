@@ -17,7 +17,24 @@ public sealed class Routine
     internal Task? task;
     internal Routine? awaited;
 
+    // The scheduler's count of starts when this one started: a pass over a snapshot of the running
+    // routines leaves out one started again during the pass, as it would a new routine object.
+    internal long startNumber;
+
     internal Routine(Behaviour? owner) => Owner = owner;
+
+    /// <summary>Forgets everything of the run that ended, before the routine object runs a new body.</summary>
+    internal void Clear()
+    {
+        body = null;
+        outer?.Clear();
+        wait = WaitKind.None;
+        resumeAt = 0;
+        waitFrame = 0;
+        condition = null;
+        task = null;
+        awaited = null;
+    }
 
     public Behaviour? Owner { get; }
 

@@ -10,6 +10,7 @@ public sealed class RoutineScheduler
     private readonly List<DelayedCall> calls = new();
     private readonly List<Routine> snapshot = new();
     private readonly List<DelayedCall> callSnapshot = new();
+    private long starts;
 
     internal RoutineScheduler(World world) => this.world = world;
 
@@ -18,9 +19,22 @@ public sealed class RoutineScheduler
     /// <summary>Starts a routine that belongs to no component (it runs until it ends or is stopped).</summary>
     public Routine Start(IEnumerator body) => Start(body, null);
 
-    internal Routine Start(IEnumerator body, Behaviour? owner)
+    internal Routine Start(IEnumerator body, Behaviour? owner) => Start(body, owner, null);
+
+    internal Routine Start(IEnumerator body, Behaviour? owner, Routine? ended)
     {
-        var routine = new Routine(owner) { scheduler = this };
+        Routine routine;
+        if (ended is { IsRunning: false } again && again.Owner == owner && owner is not null && again.scheduler == this)
+        {
+            routine = again;
+            routine.Clear();
+        }
+        else
+        {
+            routine = new Routine(owner) { scheduler = this };
+        }
+
+        routine.startNumber = ++starts;
         if (owner is not null && (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed))
         {
             world.Logger.Error($"Coroutine couldn't be started because the game object '{owner.Name}' is inactive!");
@@ -107,9 +121,10 @@ public sealed class RoutineScheduler
         var frame = world.Time.frameCount;
         var gameNow = world.Time.gameTime;
         var realNow = world.Time.realtimeSinceStartup;
+        var startedBefore = starts;
         foreach (var r in snapshot)
         {
-            if (!r.IsRunning || r.waitFrame >= frame)
+            if (!r.IsRunning || r.waitFrame >= frame || r.startNumber > startedBefore)
             {
                 continue;
             }
@@ -159,9 +174,10 @@ public sealed class RoutineScheduler
             }
         }
 
+        var startedBefore = starts;
         foreach (var r in snapshot)
         {
-            if (r.IsRunning && r.wait == kind)
+            if (r.IsRunning && r.wait == kind && r.startNumber <= startedBefore)
             {
                 Advance(r);
             }

@@ -1,6 +1,8 @@
 using System.Collections;
+using Glyphfray.Engine.Animation;
 using Glyphfray.Engine.Audio;
 using Glyphfray.Engine.Core;
+using Glyphfray.Game.Bootstrap;
 using Glyphfray.Game.Control;
 using Glyphfray.Game.Settings;
 
@@ -112,59 +114,159 @@ public partial class CharacterEntity
     }
 
     /// <summary>One attack move: animation, the launch at its launch time, then the chaining decision.</summary>
-    public IEnumerator AttackRoutine(int actionId)
+    public IEnumerator AttackRoutine(int actionId) => new AttackMove(this, actionId);
+
+    // The attack move of the last attack started, kept with its routine: every fighter attacks
+    // again and again, and a new move and routine object each time was most of a server's garbage.
+    private AttackMove? attackMove;
+
+    /// <summary>Starts an attack move on the move and routine objects of the last one once that has ended.</summary>
+    private Routine StartAttackRoutine(int actionId)
     {
-        if (isPlayingAttackAnim || isReloading)
+        if (attackMove is { InMove: false } move && attackRoutine is { IsRunning: false } ended)
         {
-            yield break;
+            move.Begin(actionId);
+            return StartCoroutine(move, ended);
         }
 
-        if (!CurrentEquippedWeapon.CanShoot || hp <= 0 || characterModel is null || characterModel.TempAnimController is null)
+        // The last one still runs (a revive cleared its flag without stopping it): it keeps its own.
+        attackMove = new AttackMove(this, actionId);
+        return StartCoroutine(attackMove);
+    }
+
+    /// <summary>
+    /// The attack move's steps, written out so that one object can run move after move: what it
+    /// does at each step and the wait it yields after it.
+    /// </summary>
+    private sealed class AttackMove(CharacterEntity fighter, int firstActionId) : IEnumerator
+    {
+        private int actionId = firstActionId;
+        private int step;
+        private object? current;
+        private Animator? controller;
+        private WeaponData? weapon;
+        private AttackAnimation move;
+        private (WaitForSeconds ToLaunch, WaitForSeconds AfterLaunch) waits;
+
+        /// <summary>Inside one of its steps (which may start another attack).</summary>
+        public bool InMove { get; private set; }
+
+        public object? Current => current;
+
+        /// <summary>Ready to run the move of <paramref name="id"/> from its first step.</summary>
+        public void Begin(int id)
         {
-            yield break;
+            actionId = id;
+            step = 0;
+            current = null;
+            controller = null;
+            weapon = null;
+            move = default;
+            waits = default;
         }
 
-        isPlayingAttackAnim = true;
-        var controller = characterModel.TempAnimController;
-        var weapon = WeaponData;
-        if (weapon is not null && weapon.AttackAnimations.TryGetValue(actionId, out var move))
+        public bool MoveNext()
         {
-            controller.SetBool(ANIM_DO_ACTION, false);
-            yield return WaitForEndOfFrame.Instance;
-            controller.SetBool(ANIM_DO_ACTION, true);
-            controller.SetInteger(ANIM_ACTION_ID, move.actionId);
-            var waits = weapon.WaitsOf(move);
-            yield return waits.ToLaunch;
-
-            if (IsServer && WeaponData is { } launching)
+            InMove = true;
+            try
             {
-                launching.Launch(this);
-                var slot = selectWeaponIndex;
-                if (slot >= 0 && slot < equippedWeapons.Count)
-                {
-                    var record = equippedWeapons[slot];
-                    record.DecreaseAmmo(1);
-                    equippedWeapons[slot] = record;
-                    equippedWeapons.Dirty(slot);
-                }
+                return Step();
+            }
+            finally
+            {
+                InMove = false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        private bool Step()
+        {
+            switch (step)
+            {
+                case 0:
+                    if (fighter.isPlayingAttackAnim || fighter.isReloading)
+                    {
+                        return Ended();
+                    }
+
+                    if (!fighter.CurrentEquippedWeapon.CanShoot || fighter.hp <= 0 || fighter.characterModel is null || fighter.characterModel.TempAnimController is null)
+                    {
+                        return Ended();
+                    }
+
+                    fighter.isPlayingAttackAnim = true;
+                    controller = fighter.characterModel.TempAnimController;
+                    weapon = fighter.WeaponData;
+                    if (weapon is not null && weapon.AttackAnimations.TryGetValue(actionId, out move))
+                    {
+                        controller.SetBool(ANIM_DO_ACTION, false);
+                        return Wait(WaitForEndOfFrame.Instance, 1);
+                    }
+
+                    return Chain();
+                case 1:
+                    controller!.SetBool(ANIM_DO_ACTION, true);
+                    controller.SetInteger(ANIM_ACTION_ID, move.actionId);
+                    waits = weapon!.WaitsOf(move);
+                    return Wait(waits.ToLaunch, 2);
+                case 2:
+                    if (fighter.IsServer && fighter.WeaponData is { } launching)
+                    {
+                        launching.Launch(fighter);
+                        var slot = fighter.selectWeaponIndex;
+                        if (slot >= 0 && slot < fighter.equippedWeapons.Count)
+                        {
+                            var record = fighter.equippedWeapons[slot];
+                            record.DecreaseAmmo(1);
+                            fighter.equippedWeapons[slot] = record;
+                            fighter.equippedWeapons.Dirty(slot);
+                        }
+                    }
+
+                    if (weapon!.attackFx.Count > 0)
+                    {
+                        GameSounds.PlayEffect(weapon.attackFx[GameRandom.Range(0, weapon.attackFx.Count)], fighter.Transform.Position);
+                    }
+
+                    return Wait(waits.AfterLaunch, 3);
+                case 3:
+                    return Chain();
+                case 4:
+                    controller!.SetBool(ANIM_DO_ACTION, false);
+                    fighter.isPlayingAttackAnim = false;
+                    return Ended();
+                default:
+                    return false;
+            }
+        }
+
+        // After the move (or without one): the server picks the next move while attack is held.
+        private bool Chain()
+        {
+            if (fighter.IsServer && fighter.attackingActionId >= 0 && fighter.WeaponData is { AttackAnimations.Count: > 0 } held)
+            {
+                fighter.NetworkattackingActionId(held.GetRandomAttackAnimation().actionId);
             }
 
-            if (weapon.attackFx.Count > 0)
-            {
-                GameSounds.PlayEffect(weapon.attackFx[GameRandom.Range(0, weapon.attackFx.Count)], Transform.Position);
-            }
-
-            yield return waits.AfterLaunch;
+            return Wait(WaitForEndOfFrame.Instance, 4);
         }
 
-        if (IsServer && attackingActionId >= 0 && WeaponData is { AttackAnimations.Count: > 0 } current)
+        private bool Wait(object wait, int next)
         {
-            NetworkattackingActionId(current.GetRandomAttackAnimation().actionId);
+            current = wait;
+            step = next;
+            return true;
         }
 
-        yield return WaitForEndOfFrame.Instance;
-        controller.SetBool(ANIM_DO_ACTION, false);
-        isPlayingAttackAnim = false;
+        private bool Ended()
+        {
+            current = null;
+            step = -1;
+            controller = null;
+            weapon = null;
+            return false;
+        }
     }
 
     /// <summary>One reload: its duration, then ammunition from the reserve; single-unit weapons chain the next.</summary>

@@ -116,7 +116,7 @@ public partial class CharacterEntity
     {
         if (attackingActionId >= 0 && !isPlayingAttackAnim)
         {
-            attackRoutine = StartCoroutine(AttackRoutine(attackingActionId));
+            attackRoutine = StartAttackRoutine(attackingActionId);
         }
     }
 

@@ -88,6 +88,58 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void A_routine_object_started_again_runs_its_new_body_as_a_new_routine_would()
+    {
+        using var t = new TestWorld();
+        var host = NewHost();
+        var other = NewHost();
+        var log = new List<string>();
+        IEnumerator Once(string name)
+        {
+            log.Add(name);
+            yield break;
+        }
+
+        IEnumerator AtEndOfFrames(string name)
+        {
+            while (true)
+            {
+                yield return WaitForEndOfFrame.Instance;
+                log.Add($"{name}@{Time.FrameCount}");
+            }
+        }
+
+        var ended = host.StartCoroutine(Once("first"));
+        Assert.Same(ended, host.StartCoroutine(Once("second"), ended));
+        Assert.Equal(new[] { "first", "second" }, log);
+
+        // A running routine, or another component's, is never taken: a new object runs the body.
+        var running = host.StartCoroutine(AtEndOfFrames("running"));
+        Assert.NotSame(running, host.StartCoroutine(Once("x"), running));
+        Assert.NotSame(ended, other.StartCoroutine(Once("y"), ended));
+        Assert.True(running.IsRunning);
+        running.Stop();
+
+        // Stopped and started again by a routine earlier in the same end-of-frame pass, it waits
+        // for the next frame's end, as a new routine would; its old body never runs again.
+        log.Clear();
+        Routine? victim = null;
+        IEnumerator Restarter()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            victim!.Stop();
+            Assert.Same(victim, host.StartCoroutine(AtEndOfFrames("again"), victim));
+        }
+
+        host.StartCoroutine(Restarter());
+        victim = host.StartCoroutine(AtEndOfFrames("old"));
+        var frame = Time.FrameCount;
+        t.Step();
+        t.Step();
+        Assert.Equal(new[] { $"again@{frame + 2}" }, log);
+    }
+
+    [Fact]
     public void A_routine_can_wait_for_a_condition_a_task_and_another_routine()
     {
         using var t = new TestWorld();
