@@ -390,15 +390,17 @@ public sealed partial class NetworkServer : IDisposable
         sendHook = world.AddStageHandler(FrameStage.SendNetwork, SendDirtyState);
     }
 
-    private byte[] Pack(short msgType, MessageBase message)
+    // Into the one scratch writer, without a copy: every connection copies what it sends before
+    // the send returns, and nothing a send calls packs again.
+    private ReadOnlySpan<byte> Pack(short msgType, MessageBase message)
     {
         scratch.Reset();
         scratch.WriteInt16(msgType);
         message.Serialize(scratch);
-        return scratch.ToArray();
+        return scratch.AsSpan();
     }
 
-    private bool Send(NetworkConnection conn, byte[] packet, int channel) => SendRaw(conn, packet, channel);
+    private bool Send(NetworkConnection conn, ReadOnlySpan<byte> packet, int channel) => SendRaw(conn, packet, channel);
 
     private bool SendRaw(NetworkConnection conn, ReadOnlySpan<byte> packet, int channel)
     {

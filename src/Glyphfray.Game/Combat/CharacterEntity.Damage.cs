@@ -191,7 +191,7 @@ public partial class CharacterEntity
             return;
         }
 
-        if (!Respawn(isWatchedAds))
+        if (!Respawn(isWatchedAds ? RespawnAfterAds : PlainRespawn))
         {
             return;
         }
@@ -218,6 +218,10 @@ public partial class CharacterEntity
         Invoke(enableAgentIfAlive ??= EnableAgentIfAlive, ENABLE_AGENT_DELAY);
         spawnedListeners.Value?.Invoke(this);
     }
+
+    // A rule's respawn arguments, made once: every fighter spawns again and again, and the rules only read them.
+    private static readonly object[] RespawnAfterAds = { true };
+    private static readonly object[] PlainRespawn = { false };
 
     /// <summary>Raised on the server after every spawn of a fighter.</summary>
     public static event Action<CharacterEntity>? Spawned

@@ -59,7 +59,14 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager
         var now = Time.RealtimeSinceStartup;
         if (updateScoreDuration <= now - updateScoreTime)
         {
-            Server.SendToAll(OpMsgSendScores.Id, new OpMsgSendScores { scores = GetSortedScores() });
+            SortScores();
+            if (scoreTable.scores.Length != Characters.Count)
+            {
+                scoreTable.scores = new NetworkGameScore[Characters.Count];
+            }
+
+            FillScores(scoreTable.scores);
+            Server.SendToAll(OpMsgSendScores.Id, scoreTable);
             updateScoreTime = now;
         }
     }
@@ -74,12 +81,28 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager
     /// <summary>Shows a received score table.</summary>
     public abstract void UpdateScores(NetworkGameScore[] scores);
 
+    // The table broadcast once a second, written into the same rows each time (they go out as
+    // soon as they are written); a new array only when the number of fighters changes.
+    private readonly OpMsgSendScores scoreTable = new();
+
     /// <summary>Sorts the fighters in place and gives one row per fighter in that order.</summary>
     public NetworkGameScore[] GetSortedScores()
     {
+        SortScores();
+        var rows = new NetworkGameScore[Characters.Count];
+        FillScores(rows);
+        return rows;
+    }
+
+    private void SortScores()
+    {
         Characters.RemoveAll(c => !c.IsAlive());
         Characters.Sort((a, b) => a.CompareTo(b));
-        var rows = new NetworkGameScore[Characters.Count];
+    }
+
+    // One row per fighter, in the fighters' order; rows has exactly as many rows as there are fighters.
+    private void FillScores(NetworkGameScore[] rows)
+    {
         for (var i = 0; i < rows.Length; i++)
         {
             var c = Characters[i];
@@ -93,8 +116,6 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager
                 dieCount = c.DieCount,
             };
         }
-
-        return rows;
     }
 
     public void RegisterCharacter(BaseNetworkGameCharacter? character)
