@@ -13,6 +13,13 @@ public interface IReusable
 
     /// <summary>The object is about to be taken again (still inactive, at its new pose).</summary>
     void OnReused();
+
+    /// <summary>
+    /// True for a behaviour whose Start runs again at each reuse, in the start pass in which a
+    /// freshly built object's would run: set-up that draws from the world's random source keeps
+    /// its place in the draws the rest of the world sees.
+    /// </summary>
+    bool StartsAgain => false;
 }
 
 /// <summary>
@@ -30,6 +37,9 @@ public sealed class TemplatePool
     private readonly Dictionary<Template, Stack<GameObject>> parked = new();
     private readonly Dictionary<GameObject, Transform[]> ownChildren = new();
     private readonly List<IReusable> reusables = new();
+
+    // The local pose a template gives an object built under a parent, which a reused one takes again.
+    private readonly Dictionary<Template, (Vector3 Position, Quaternion Rotation, Vector3 Scale)> builtPoses = new();
 
     private TemplatePool(World world) => this.world = world;
 
@@ -73,44 +83,97 @@ public sealed class TemplatePool
     /// <summary>A parked object of the template at this pose, or a new one when none is parked (or the template is not pooled).</summary>
     public GameObject Take(Template template, Vector3 position, Quaternion rotation)
     {
-        if (parked.TryGetValue(template, out var stack))
+        if (TakeParked(template) is { } go)
         {
-            while (stack.TryPop(out var go))
+            go.Transform.SetPositionAndRotation(position, rotation);
+            return Wake(go);
+        }
+
+        return Kept(template, template.Instantiate(position, rotation));
+    }
+
+    /// <summary>
+    /// A parked object of the template under a parent at the template's own local pose, or a new
+    /// one built there (as <see cref="Template.Instantiate(Transform)"/> builds it).
+    /// </summary>
+    public GameObject Take(Template template, Transform parent)
+    {
+        if (builtPoses.TryGetValue(template, out var pose) && TakeParked(template) is { } go)
+        {
+            var transform = go.Transform;
+            transform.SetParent(parent, worldPositionStays: false);
+            transform.LocalPosition = pose.Position;
+            transform.LocalRotation = pose.Rotation;
+            transform.LocalScale = pose.Scale;
+            return Wake(go);
+        }
+
+        var built = Kept(template, template.Instantiate(parent));
+        if (built.PooledBy == this)
+        {
+            var local = built.Transform;
+            builtPoses.TryAdd(template, (local.LocalPosition, local.LocalRotation, local.LocalScale));
+        }
+
+        return built;
+    }
+
+    private GameObject? TakeParked(Template template)
+    {
+        if (!parked.TryGetValue(template, out var stack))
+        {
+            return null;
+        }
+
+        while (stack.TryPop(out var go))
+        {
+            if (go.IsDestroyed)
             {
-                if (go.IsDestroyed)
-                {
-                    // A scene load took it.
-                    ownChildren.Remove(go);
-                    continue;
-                }
+                // A scene load took it.
+                ownChildren.Remove(go);
+                continue;
+            }
 
-                go.Parked = false;
-                go.Transform.SetPositionAndRotation(position, rotation);
-                CollectReusables(go);
-                foreach (var r in reusables)
-                {
-                    world.Guard(r as Component, nameof(IReusable.OnReused), static x => x.OnReused(), r);
-                }
+            go.Parked = false;
+            return go;
+        }
 
-                go.SetActive(true);
-                return go;
+        return null;
+    }
+
+    private GameObject Wake(GameObject go)
+    {
+        CollectReusables(go);
+        foreach (var r in reusables)
+        {
+            world.Guard(r as Component, nameof(IReusable.OnReused), static x => x.OnReused(), r);
+            if (r.StartsAgain && r is Behaviour b)
+            {
+                b.startCalled = false;
             }
         }
 
-        var built = template.Instantiate(position, rotation);
-        if (stack is not null)
-        {
-            built.PooledBy = this;
-            var children = built.Transform.Children;
-            var own = new Transform[children.Count];
-            for (var i = 0; i < own.Length; i++)
-            {
-                own[i] = children[i];
-            }
+        go.SetActive(true);
+        return go;
+    }
 
-            ownChildren[built] = own;
+    // A new object of a pooled template is marked as the pool's, with the children it was built with.
+    private GameObject Kept(Template template, GameObject built)
+    {
+        if (!parked.ContainsKey(template))
+        {
+            return built;
         }
 
+        built.PooledBy = this;
+        var children = built.Transform.Children;
+        var own = new Transform[children.Count];
+        for (var i = 0; i < own.Length; i++)
+        {
+            own[i] = children[i];
+        }
+
+        ownChildren[built] = own;
         return built;
     }
 

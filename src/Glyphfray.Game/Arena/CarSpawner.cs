@@ -18,6 +18,13 @@ public sealed class CarSpawner : Behaviour
 
     protected override void Start()
     {
+        // A car is sent every few seconds on every participant: each comes back from the pool.
+        var pool = TemplatePool.Of(World);
+        foreach (var car in _cars)
+        {
+            pool.Enable(car);
+        }
+
         if (_timerOnStart)
         {
             limit = GameRandom.Range(_timerMinRange, _timerMaxRange);
@@ -34,7 +41,7 @@ public sealed class CarSpawner : Behaviour
 
         if (_cars.Count > 0)
         {
-            var car = _cars[GameRandom.Range(0, _cars.Count)].Instantiate(Transform);
+            var car = TemplatePool.Of(World).Take(_cars[GameRandom.Range(0, _cars.Count)], Transform);
             car.Transform.Position = Transform.Position;
             if (_setSpeed && car.GetComponent<MoveTransform>() is { } mover)
             {

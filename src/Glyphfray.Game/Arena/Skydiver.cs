@@ -4,11 +4,14 @@ using Glyphfray.Engine.Core;
 namespace Glyphfray.Game.Arena;
 
 /// <summary>A falling, spinning figure in the sky behind the arena.</summary>
-public sealed class Skydiver : Behaviour
+public sealed class Skydiver : Behaviour, IReusable
 {
     public int _speed;
     public int _rotate;
     public Transform? _child;
+
+    // The figure's turn as built, which a reused skydiver starts from again.
+    private Quaternion? childBuilt;
 
     protected override void Start()
     {
@@ -19,7 +22,24 @@ public sealed class Skydiver : Behaviour
         {
             _child = Transform.GetChild(0);
         }
+
+        childBuilt ??= _child?.LocalRotation;
     }
+
+    void IReusable.OnParked()
+    {
+    }
+
+    void IReusable.OnReused()
+    {
+        if (_child is not null && childBuilt is { } built)
+        {
+            _child.LocalRotation = built;
+        }
+    }
+
+    /// <summary>Its start draws its speed, spin and offset from the match's random source, as a new skydiver's would.</summary>
+    bool IReusable.StartsAgain => true;
 
     protected override void Update()
     {
