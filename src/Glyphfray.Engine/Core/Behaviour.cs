@@ -144,6 +144,13 @@ public abstract class Behaviour : Component
     /// <summary>Calls action once after delay seconds of game time.</summary>
     public DelayedCall Invoke(Action action, float delay) => World.Routines.Schedule(this, action, delay, -1f);
 
+    /// <summary>
+    /// Calls action once after delay seconds of game time, as <see cref="Invoke"/> does, for a
+    /// caller that keeps no hold of the call (it can still be cancelled with <see cref="CancelInvoke"/>):
+    /// its call object is used again for later calls, a call made many times a second costs nothing.
+    /// </summary>
+    public void InvokeUnheld(Action action, float delay) => World.Routines.ScheduleUnheld(this, action, delay);
+
     /// <summary>Calls action after delay seconds, then every interval seconds (game time).</summary>
     public DelayedCall InvokeRepeating(Action action, float delay, float interval)
     {

@@ -55,6 +55,21 @@ public sealed class RoutineScheduler
         return call;
     }
 
+    // Done calls that nobody holds, ready to carry the next such call.
+    private readonly Stack<DelayedCall> spareCalls = new();
+
+    internal void ScheduleUnheld(Behaviour owner, Action action, float delay)
+    {
+        var dueAt = world.Time.gameTime + Math.Max(0f, delay);
+        if (!spareCalls.TryPop(out var call))
+        {
+            call = new DelayedCall(owner, action, dueAt, -1f);
+        }
+
+        call.Reuse(owner, action, dueAt);
+        calls.Add(call);
+    }
+
     /// <summary>Calls action once after delay seconds of game time, owned by no component.</summary>
     public DelayedCall Schedule(Action action, float delay) => Schedule(null, action, delay, -1f);
 
@@ -218,7 +233,22 @@ public sealed class RoutineScheduler
             world.Guard(call.Owner, "delayed call", call.Action);
         }
 
-        calls.RemoveAll(c => !c.IsPending);
+        // Done calls leave, in order; those nobody holds wait to carry the next unheld call.
+        var kept = 0;
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var call = calls[i];
+            if (call.IsPending)
+            {
+                calls[kept++] = call;
+            }
+            else if (call.Unheld)
+            {
+                spareCalls.Push(call);
+            }
+        }
+
+        calls.RemoveRange(kept, calls.Count - kept);
     }
 
     private bool Evaluate(Routine r)

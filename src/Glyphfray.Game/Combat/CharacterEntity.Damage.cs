@@ -215,7 +215,7 @@ public partial class CharacterEntity
 
         ServerRevive();
         EnableAgent();
-        Invoke(enableAgentIfAlive ??= EnableAgentIfAlive, ENABLE_AGENT_DELAY);
+        InvokeUnheld(enableAgentIfAlive ??= EnableAgentIfAlive, ENABLE_AGENT_DELAY);
         spawnedListeners.Value?.Invoke(this);
     }
 
@@ -273,7 +273,7 @@ public partial class CharacterEntity
         Hp = TotalHp;
         CanDieLava = true;
         SetNavigationAgentEnabled(true);
-        Invoke(enableAgentIfAlive ??= EnableAgentIfAlive, ENABLE_AGENT_DELAY);
+        InvokeUnheld(enableAgentIfAlive ??= EnableAgentIfAlive, ENABLE_AGENT_DELAY);
     }
 
     // Made once: a spawn asks for it twice, and every bot spawns again and again.

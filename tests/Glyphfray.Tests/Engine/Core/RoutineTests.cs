@@ -191,6 +191,39 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void Unheld_calls_run_in_turn_with_held_ones_can_be_cancelled_and_cost_nothing_once_warm()
+    {
+        using var t = new TestWorld();
+        var host = NewHost();
+        var log = new List<string>();
+        Action a = () => log.Add($"a@{Time.GameTime:0.00}");
+        Action b = () => log.Add($"b@{Time.GameTime:0.00}");
+        host.InvokeUnheld(a, 0.1f);
+        host.Invoke(b, 0.1f);
+        host.InvokeUnheld(b, 0.2f);
+        t.RunFor(0.3);
+        host.InvokeUnheld(a, 0.1f);
+        host.Invoke(b, 0.1f);
+        t.RunFor(0.2);
+        Assert.Equal(new[] { "a@0.12", "b@0.12", "b@0.22", "a@0.42", "b@0.42" }, log);
+
+        host.InvokeUnheld(a, 0.1f);
+        host.CancelInvoke();
+        t.RunFor(0.3);
+        Assert.Equal(5, log.Count);
+
+        var calls = 0;
+        Action count = () => calls++;
+        Assert.Equal(0, Allocations.OnThisThread(() =>
+        {
+            host.InvokeUnheld(count, 0.01f);
+            host.InvokeUnheld(count, 0.01f);
+            t.Step();
+        }));
+        Assert.True(calls >= 2);
+    }
+
+    [Fact]
     public void Delayed_and_repeating_calls_follow_game_time_and_can_be_cancelled()
     {
         using var t = new TestWorld();
