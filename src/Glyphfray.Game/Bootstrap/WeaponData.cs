@@ -125,6 +125,19 @@ public sealed class WeaponData : ItemData
         return waits;
     }
 
+    private WaitForSeconds? reloadWait;
+
+    /// <summary>The wait of a reload of this many seconds, made once while the weapon's reload time stays.</summary>
+    public WaitForSeconds ReloadWait(float seconds)
+    {
+        if (reloadWait is null || reloadWait.Seconds != seconds)
+        {
+            reloadWait = new WaitForSeconds(seconds);
+        }
+
+        return reloadWait;
+    }
+
     /// <summary>One of the weapon's moves, each equally likely.</summary>
     public AttackAnimation GetRandomAttackAnimation()
     {

@@ -76,7 +76,7 @@ public partial class CharacterEntity
 
         if (WeaponData is not null)
         {
-            reloadRoutine = StartCoroutine(ReloadRoutine());
+            reloadRoutine = StartReloadRoutine();
             RpcReload();
         }
     }
@@ -109,7 +109,7 @@ public partial class CharacterEntity
     {
         if (!IsServer)
         {
-            reloadRoutine = StartCoroutine(ReloadRoutine());
+            reloadRoutine = StartReloadRoutine();
         }
     }
 
@@ -270,51 +270,126 @@ public partial class CharacterEntity
     }
 
     /// <summary>One reload: its duration, then ammunition from the reserve; single-unit weapons chain the next.</summary>
-    public IEnumerator ReloadRoutine()
+    public IEnumerator ReloadRoutine() => new ReloadMove(this);
+
+    // The last reload started, kept with its routine, as the attack move is.
+    private ReloadMove? reloadMove;
+
+    /// <summary>Starts a reload on the objects of the last one once that has ended.</summary>
+    private Routine StartReloadRoutine()
     {
-        hasAttackInterruptReload = false;
-        if (isReloading || !CurrentEquippedWeapon.CanReload)
+        if (reloadMove is { InMove: false } move && reloadRoutine is { IsRunning: false } ended)
         {
-            yield break;
+            move.Begin();
+            return StartCoroutine(move, ended);
         }
 
-        isReloading = true;
-        var weapon = WeaponData!;
-        reloadDuration = weapon.reloadDuration;
-        startReloadTime = Time.RealtimeSinceStartup;
-        GameSounds.PlayEffect(weapon.clipOutFx, Transform.Position);
-        yield return new WaitForSeconds(reloadDuration);
+        reloadMove = new ReloadMove(this);
+        return StartCoroutine(reloadMove);
+    }
 
-        if (IsServer)
+    /// <summary>The reload's steps, written out so that one object can run reload after reload.</summary>
+    private sealed class ReloadMove(CharacterEntity fighter) : IEnumerator
+    {
+        private int step;
+        private object? current;
+        private WeaponData? weapon;
+
+        /// <summary>Inside one of its steps (which may start another reload).</summary>
+        public bool InMove { get; private set; }
+
+        public object? Current => current;
+
+        public void Begin()
         {
-            var slot = selectWeaponIndex;
-            if (slot >= 0 && slot < equippedWeapons.Count)
+            step = 0;
+            current = null;
+            weapon = null;
+        }
+
+        public bool MoveNext()
+        {
+            InMove = true;
+            try
             {
-                var record = equippedWeapons[slot];
-                record.Reload();
-                equippedWeapons[slot] = record;
-                equippedWeapons.Dirty(slot);
+                return Step();
+            }
+            finally
+            {
+                InMove = false;
             }
         }
 
-        GameSounds.PlayEffect(weapon.clipInFx, Transform.Position);
-        if (IsServer && attackingActionId >= 0 && WeaponData is { AttackAnimations.Count: > 0 } current)
+        public void Reset() => throw new NotSupportedException();
+
+        private bool Step()
         {
-            NetworkattackingActionId(current.GetRandomAttackAnimation().actionId);
+            switch (step)
+            {
+                case 0:
+                    fighter.hasAttackInterruptReload = false;
+                    if (fighter.isReloading || !fighter.CurrentEquippedWeapon.CanReload)
+                    {
+                        return Ended();
+                    }
+
+                    fighter.isReloading = true;
+                    weapon = fighter.WeaponData!;
+                    fighter.reloadDuration = weapon.reloadDuration;
+                    fighter.startReloadTime = Time.RealtimeSinceStartup;
+                    GameSounds.PlayEffect(weapon.clipOutFx, fighter.Transform.Position);
+                    current = weapon.ReloadWait(fighter.reloadDuration);
+                    step = 1;
+                    return true;
+                case 1:
+                    if (fighter.IsServer)
+                    {
+                        var slot = fighter.selectWeaponIndex;
+                        if (slot >= 0 && slot < fighter.equippedWeapons.Count)
+                        {
+                            var record = fighter.equippedWeapons[slot];
+                            record.Reload();
+                            fighter.equippedWeapons[slot] = record;
+                            fighter.equippedWeapons.Dirty(slot);
+                        }
+                    }
+
+                    GameSounds.PlayEffect(weapon!.clipInFx, fighter.Transform.Position);
+                    if (fighter.IsServer && fighter.attackingActionId >= 0 && fighter.WeaponData is { AttackAnimations.Count: > 0 } held)
+                    {
+                        fighter.NetworkattackingActionId(held.GetRandomAttackAnimation().actionId);
+                    }
+
+                    current = WaitForEndOfFrame.Instance;
+                    step = 2;
+                    return true;
+                case 2:
+                    Ended();
+                    fighter.isReloading = false;
+                    if (fighter.IsLocalPlayer && fighter.WeaponData is { reloadOneAmmoAtATime: true } && fighter.CurrentEquippedWeapon.CanReload)
+                    {
+                        if (fighter.hasAttackInterruptReload)
+                        {
+                            fighter.Attack();
+                        }
+                        else
+                        {
+                            fighter.Reload();
+                        }
+                    }
+
+                    return false;
+                default:
+                    return false;
+            }
         }
 
-        yield return WaitForEndOfFrame.Instance;
-        isReloading = false;
-        if (IsLocalPlayer && WeaponData is { reloadOneAmmoAtATime: true } && CurrentEquippedWeapon.CanReload)
+        private bool Ended()
         {
-            if (hasAttackInterruptReload)
-            {
-                Attack();
-            }
-            else
-            {
-                Reload();
-            }
+            current = null;
+            step = -1;
+            weapon = null;
+            return false;
         }
     }
 
