@@ -10,24 +10,44 @@ namespace Glyphfray.Bench;
 /// the object's first networked component. Reads the packets the server hands its transport, as a
 /// client would, and looks the objects up in the server's own table. A block that a connection
 /// gets exactly as it got the last one of that component is counted again "(as last sent)".
+/// It runs inside the server's sends, so it allocates nothing once it has seen each kind: its
+/// garbage would count as the server's, in the profile's bytes and in the allocation figures.
 /// </summary>
 internal sealed class TrafficBreakdown(World server)
 {
-    private readonly Dictionary<string, long> bytes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, long> messages = new(StringComparer.Ordinal);
-    private readonly Dictionary<(Type, int), string> blockNames = new();
-    private readonly Dictionary<uint, string> callNames = new();
-    private readonly Dictionary<(int, uint, int), string> lastBlocks = new();
+    private readonly Dictionary<Key, Tally> tallies = new();
+
+    // What a block of each connection, object and component held the last time, as a hash of its bytes.
+    private readonly Dictionary<(int, uint, int), ulong> lastBlocks = new();
+    private readonly NetworkReader reader = new(Array.Empty<byte>());
+    private readonly NetworkReader block = new(Array.Empty<byte>());
+    private byte[] scratch = new byte[2048];
 
     public delegate void Observer(int connectionId, ReadOnlySpan<byte> packet);
 
+    private enum Kind
+    {
+        Block,
+        Header,
+        List,
+        Call,
+        Spawn,
+        Other,
+        Unreadable,
+    }
+
+    // One line of the breakdown (lines of one name are added up); its name is written only for the report.
+    private readonly record struct Key(Kind Kind, short Type, Type? Component, int Index, uint Call, bool AsLastSent);
+
+    private struct Tally
+    {
+        public long Bytes;
+        public long Messages;
+    }
+
     public bool Enabled { get; set; }
 
-    public void Reset()
-    {
-        bytes.Clear();
-        messages.Clear();
-    }
+    public void Reset() => tallies.Clear();
 
     public void Observe(int connectionId, ReadOnlySpan<byte> packet)
     {
@@ -37,41 +57,64 @@ internal sealed class TrafficBreakdown(World server)
         }
 
         var type = (short)(packet[0] | (packet[1] << 8));
-        var reader = new NetworkReader(packet.ToArray(), 2, packet.Length - 2);
+        if (scratch.Length < packet.Length)
+        {
+            scratch = new byte[Math.Max(packet.Length, scratch.Length * 2)];
+        }
+
+        packet.CopyTo(scratch);
+        reader.Reset(scratch, 2, packet.Length - 2, requireFinite: false);
         try
         {
             switch (type)
             {
                 case MsgType.UpdateVars:
-                    Updates(connectionId, reader, packet.Length);
+                    Updates(connectionId, packet.Length);
                     break;
                 case MsgType.SyncList:
-                    Add($"9 list {Owner(reader.ReadNetworkId())}", packet.Length);
+                    Add(new Key(Kind.List, type, Owner(reader.ReadNetworkId()), 0, 0, false), packet.Length);
                     break;
                 case MsgType.Rpc:
-                    Add($"2 call {CallName(reader.ReadPackedUInt32())}", packet.Length);
+                    Add(new Key(Kind.Call, type, null, 0, reader.ReadPackedUInt32(), false), packet.Length);
                     break;
                 case MsgType.ObjectSpawn:
                 case MsgType.ObjectSpawnScene:
-                    Add($"{type} spawn {Owner(reader.ReadNetworkId())}", packet.Length);
+                    Add(new Key(Kind.Spawn, type, Owner(reader.ReadNetworkId()), 0, 0, false), packet.Length);
                     break;
                 default:
-                    Add($"{type}", packet.Length);
+                    Add(new Key(Kind.Other, type, null, 0, 0, false), packet.Length);
                     break;
             }
         }
         catch (NetworkReadException)
         {
-            Add($"{type} unreadable", packet.Length);
+            Add(new Key(Kind.Unreadable, type, null, 0, 0, false), packet.Length);
         }
     }
 
     /// <summary>The largest entries as "name:bytes per second per client/messages per second per client".</summary>
     public IEnumerable<string> Top(int count, double perClientSecond) =>
-        bytes.OrderByDescending(p => p.Value).Take(count).Select(p => string.Create(CultureInfo.InvariantCulture,
-            $"{p.Key}: {p.Value * perClientSecond:F0} B/s, {messages.GetValueOrDefault(p.Key) * perClientSecond:F1} msg/s"));
+        tallies.GroupBy(p => Name(p.Key), p => p.Value)
+            .Select(g => (Name: g.Key, Bytes: g.Sum(t => t.Bytes), Messages: g.Sum(t => t.Messages)))
+            .OrderByDescending(t => t.Bytes).Take(count).Select(t => string.Create(CultureInfo.InvariantCulture,
+                $"{t.Name}: {t.Bytes * perClientSecond:F0} B/s, {t.Messages * perClientSecond:F1} msg/s"));
 
-    private void Updates(int connectionId, NetworkReader reader, int length)
+    private static string Name(Key key)
+    {
+        var component = key.Component?.Name ?? "?";
+        return key.Kind switch
+        {
+            Kind.Block => (key.Component is null ? $"#{key.Index}" : $"8 update {component}") + (key.AsLastSent ? " (as last sent)" : ""),
+            Kind.Header => "8 update header",
+            Kind.List => $"9 list {component}",
+            Kind.Call => $"2 call 0x{key.Call:X8}",
+            Kind.Spawn => $"{key.Type} spawn {component}",
+            Kind.Unreadable => $"{key.Type} unreadable",
+            _ => $"{key.Type}",
+        };
+    }
+
+    private void Updates(int connectionId, int length)
     {
         var netId = reader.ReadNetworkId();
         var mask = reader.ReadPackedUInt32();
@@ -85,56 +128,45 @@ internal sealed class TrafficBreakdown(World server)
             }
 
             var start = reader.Position;
-            var block = reader.ReadBytesAndSize();
+            reader.ReadBytesAndSize(block);
             var size = reader.Position - start;
-            var content = Convert.ToHexString(block.ReadBytes(block.Remaining));
+            var content = Hash(block.ReadBytes(block.Remaining));
+            var component = behaviours is not null && i < behaviours.Count ? behaviours[i].GetType() : null;
             if (lastBlocks.TryGetValue((connectionId, netId, i), out var previous) && previous == content)
             {
-                var same = (behaviours is not null && i < behaviours.Count ? BlockName(behaviours[i].GetType(), i) : $"#{i}") + " (as last sent)";
-                bytes[same] = bytes.GetValueOrDefault(same) + size;
-                messages[same] = messages.GetValueOrDefault(same) + 1;
+                Add(new Key(Kind.Block, MsgType.UpdateVars, component, i, 0, true), size);
             }
 
             lastBlocks[(connectionId, netId, i)] = content;
             blocks += size;
-            var name = behaviours is not null && i < behaviours.Count ? BlockName(behaviours[i].GetType(), i) : $"#{i}";
-            bytes[name] = bytes.GetValueOrDefault(name) + size;
-            messages[name] = messages.GetValueOrDefault(name) + 1;
+            Add(new Key(Kind.Block, MsgType.UpdateVars, component, i, 0, false), size);
         }
 
-        Add("8 update header", length - blocks);
+        Add(new Key(Kind.Header, MsgType.UpdateVars, null, 0, 0, false), length - blocks);
     }
 
-    private string BlockName(Type type, int index)
+    // FNV-1a over the bytes and their count: two different blocks of one component agree by chance
+    // about once in 2^64 comparisons.
+    private static ulong Hash(ReadOnlySpan<byte> bytes)
     {
-        if (!blockNames.TryGetValue((type, index), out var name))
+        var hash = 14695981039346656037UL ^ (ulong)bytes.Length;
+        foreach (var b in bytes)
         {
-            name = $"8 update {type.Name}";
-            blockNames[(type, index)] = name;
+            hash = (hash ^ b) * 1099511628211UL;
         }
 
-        return name;
-    }
-
-    private string CallName(uint id)
-    {
-        if (!callNames.TryGetValue(id, out var name))
-        {
-            name = $"0x{id:X8}";
-            callNames[id] = name;
-        }
-
-        return name;
+        return hash;
     }
 
     private NetworkIdentity? Identity(uint netId) => NetworkServer.Of(server).Objects.GetValueOrDefault(netId);
 
-    private string Owner(uint netId) =>
-        Identity(netId) is { } identity && identity.NetworkBehaviours.Count > 0 ? identity.NetworkBehaviours[0].GetType().Name : "?";
+    private Type? Owner(uint netId) =>
+        Identity(netId) is { } identity && identity.NetworkBehaviours.Count > 0 ? identity.NetworkBehaviours[0].GetType() : null;
 
-    private void Add(string key, int size)
+    private void Add(Key key, int size)
     {
-        bytes[key] = bytes.GetValueOrDefault(key) + size;
-        messages[key] = messages.GetValueOrDefault(key) + 1;
+        ref var tally = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(tallies, key, out _);
+        tally.Bytes += size;
+        tally.Messages++;
     }
 }
