@@ -78,7 +78,9 @@
 // "physics: contacts"), with the bytes each allocated per frame, and prints the N largest entries
 // after the line, starting with "# profile", then the first client's N largest ("# profile client1
 // ...", per client frame). Entries nest: a stage counts the behaviours it calls. Timing every call
-// slows the frames by a third or more, so the line's own figures are lower with it. Before the
+// slows the frames by a third or more, so the line's own figures are lower with it. The bytes are
+// the worlds' own but for the traffic breakdown's table of last blocks, which grows as new objects
+// are sent (some 16 B per server frame at 64 bots, mostly under "stage SendNetwork"). Before the
 // profile, lines starting with "# traffic" break the bytes per client down by what they carry:
 // each component's block of the object updates ("8 update BotEntity"; "8 update header" is the
 // messages' own type, net id and mask; "(as last sent)" counts blocks a client got exactly as it

@@ -272,20 +272,27 @@ public partial class CharacterEntity
     /// <summary>One reload: its duration, then ammunition from the reserve; single-unit weapons chain the next.</summary>
     public IEnumerator ReloadRoutine() => new ReloadMove(this);
 
-    // The last reload started, kept with its routine, as the attack move is.
-    private ReloadMove? reloadMove;
+    // The last two reloads started, each with its routine, as the attack move is kept. Two: a
+    // reload asked for while one runs starts one of its own, which ends at once.
+    private readonly ReloadMove?[] reloadMoves = new ReloadMove?[2];
+    private int nextReloadSlot;
 
-    /// <summary>Starts a reload on the objects of the last one once that has ended.</summary>
+    /// <summary>Starts a reload on the objects of one of the last two that has ended.</summary>
     private Routine StartReloadRoutine()
     {
-        if (reloadMove is { InMove: false } move && reloadRoutine is { IsRunning: false } ended)
+        foreach (var move in reloadMoves)
         {
-            move.Begin();
-            return StartCoroutine(move, ended);
+            if (move is { InMove: false, Run: { IsRunning: false } ended })
+            {
+                move.Begin();
+                return move.Run = StartCoroutine(move, ended);
+            }
         }
 
-        reloadMove = new ReloadMove(this);
-        return StartCoroutine(reloadMove);
+        var fresh = new ReloadMove(this);
+        reloadMoves[nextReloadSlot] = fresh;
+        nextReloadSlot = 1 - nextReloadSlot;
+        return fresh.Run = StartCoroutine(fresh);
     }
 
     /// <summary>The reload's steps, written out so that one object can run reload after reload.</summary>
@@ -297,6 +304,9 @@ public partial class CharacterEntity
 
         /// <summary>Inside one of its steps (which may start another reload).</summary>
         public bool InMove { get; private set; }
+
+        /// <summary>The routine that runs it.</summary>
+        public Routine? Run { get; set; }
 
         public object? Current => current;
 

@@ -74,7 +74,13 @@ public partial class CharacterEntity
 
     public void TargetDead(NetworkConnection? conn) => SendTargetRpc(conn, TARGET_DEAD);
 
-    public void TargetSpawn(NetworkConnection? conn, Vector3 position) => SendTargetRpc(conn, TARGET_SPAWN, Args(w => w.WriteVector3(position)));
+    // Every player's spawn sends one.
+    public void TargetSpawn(NetworkConnection? conn, Vector3 position)
+    {
+        var args = CallArgs();
+        args.WriteVector3(position);
+        SendTargetRpc(conn, TARGET_SPAWN, args);
+    }
 
     protected override void DeclareCalls(NetworkCallTable calls)
     {

@@ -105,22 +105,24 @@ public sealed class FighterMoveReuseTests
         rig.AssertNoExceptions();
     }
 
-    public static TheoryData<string, int> ReloadCuts => new()
+    public static TheoryData<string, int, bool> ReloadCuts => new()
     {
-        // what happens to the reloads, which reload is cut off at its second frame (0: none)
-        { "every reload runs out", 0 },
-        { "the first reload cut off before it refills", 1 },
-        { "a later reload cut off before it refills", 3 },
+        // what happens to the reloads, which reload is cut off (or asked for again) at its second frame (0: none)
+        { "every reload runs out", 0, false },
+        { "the first reload cut off before it refills", 1, false },
+        { "a later reload cut off before it refills", 3, false },
+        { "a reload asked for again while it runs", 2, true },
     };
 
     [Theory]
     [MemberData(nameof(ReloadCuts))]
-    public void A_reload_run_again_refills_and_ends_at_the_frames_of_the_first(string what, int cut)
+    public void A_reload_run_again_refills_and_ends_at_the_frames_of_the_first(string what, int cut, bool askAgain)
     {
         var (rig, server, _, fighter) = PlayerWithPistol();
         using var _rig = rig;
         var reloads = new List<Move>();
         var routines = new HashSet<Routine>(ReferenceEqualityComparer.Instance);
+        var askedAgainAllocated = -1L;
         for (var n = 1; n <= 4; n++)
         {
             server.Do(() =>
@@ -146,7 +148,18 @@ public sealed class FighterMoveReuseTests
 
                 if (n == cut && frame == 2)
                 {
-                    server.Do(() => fighter.InterruptReload());
+                    using var entered = server.World.Enter();
+                    if (askAgain)
+                    {
+                        // It starts a reload of its own, which ends at once: the running one goes on.
+                        fighter.ServerReload();
+                        askedAgainAllocated = Allocations.OnThisThread(fighter.ServerReload);
+                        Assert.False(fighter.reloadRoutine!.IsRunning);
+                    }
+                    else
+                    {
+                        fighter.InterruptReload();
+                    }
                 }
             }
 
@@ -155,12 +168,17 @@ public sealed class FighterMoveReuseTests
         }
 
         Assert.Single(routines);
-        var whole = reloads.Where((_, i) => i + 1 != cut).ToArray();
+        var whole = reloads.Where((_, i) => askAgain || i + 1 != cut).ToArray();
         Assert.True(whole[0].ToLaunch > 1 && whole[0].ToEnd >= whole[0].ToLaunch, $"{what}: {whole[0]}");
         Assert.All(whole, r => Assert.Equal(whole[0], r));
-        if (cut > 0)
+        if (cut > 0 && !askAgain)
         {
             Assert.Equal(new Move(-1, 2), reloads[cut - 1]);
+        }
+
+        if (askAgain)
+        {
+            Assert.Equal(0, askedAgainAllocated);
         }
 
         rig.AssertNoExceptions();
