@@ -44,9 +44,12 @@ public sealed class ScoreTableTests
 
         // A second of the server's own frames, with one broadcast in it. The client's link keeps
         // what the server sends until the client reads it: a second like it, read by the client
-        // before the measured one, leaves the link as much room as the measured one needs.
+        // before the measured one, leaves the link as much room as the measured one needs, and
+        // each measured second starts from an empty link (a second run if a collection paused one).
+        var link = rig.Network.Links.Single();
         void ServerSecond()
         {
+            link.ToClient.Clear();
             for (var i = 0; i < 31; i++)
             {
                 server.World.Step(1.0 / 30);
