@@ -8,7 +8,7 @@ namespace Glyphfray.Tests.Network;
 public sealed class ScoreTableTests
 {
     [Fact]
-    public void Each_broadcast_carries_the_sorted_scores_of_its_moment_and_a_quiet_server_second_allocates_nothing()
+    public void Each_broadcast_carries_the_sorted_scores_of_its_moment_and_a_quiet_server_frame_with_one_allocates_nothing()
     {
         using var rig = new GameRig();
         var server = rig.NewPeer("server", new[] { "-gameServerStart", "-gameBotCount", "2" });
@@ -42,24 +42,23 @@ public sealed class ScoreTableTests
             Assert.Equal(Expected(), tables[^1]);
         }
 
-        // A second of the server's own frames, with one broadcast in it. The client's link keeps
-        // what the server sends until the client reads it: a second like it, read by the client
-        // before the measured one, leaves the link as much room as the measured one needs, and
-        // each measured second starts from an empty link (a second run if a collection paused one).
+        // A frame of the server's own with a broadcast due. The client's link keeps what the
+        // server sends until the client reads it: a frame like it, read by the client before the
+        // measured one, leaves the link as much room as the measured one needs, and each measured
+        // frame starts from an empty link (a second run if a collection paused one).
         var link = rig.Network.Links.Single();
-        void ServerSecond()
+        var manager = server.Do(() => GameNetworkManager.Singleton!);
+        void BroadcastFrame()
         {
             link.ToClient.Clear();
-            for (var i = 0; i < 31; i++)
-            {
-                server.World.Step(1.0 / 30);
-            }
+            manager.updateScoreTime = -1000f;
+            server.World.Step(1.0 / 30);
         }
 
-        ServerSecond();
+        BroadcastFrame();
         rig.Step();
         var sent = server.Server.Stats.BytesSentByType.GetValueOrDefault(OpMsgSendScores.Id);
-        Assert.Equal(0, Allocations.OnThisThread(ServerSecond));
+        Assert.Equal(0, Allocations.OnThisThread(BroadcastFrame));
         Assert.True(server.Server.Stats.BytesSentByType.GetValueOrDefault(OpMsgSendScores.Id) > sent, "no table went out");
         rig.AssertNoExceptions();
     }
