@@ -56,9 +56,10 @@ public sealed class GameRig : IDisposable
     public IReadOnlyList<Peer> Peers => peers;
 
     /// <param name="alertService">The two-button alert the peer shows (the window's dialog when not given).</param>
-    public Peer NewPeer(string name, string[]? args = null, Glyphfray.Engine.UI.IAlertService? alertService = null)
+    /// <param name="hasGraphicsDevice">False for a process with nothing to draw on, such as a dedicated server.</param>
+    public Peer NewPeer(string name, string[]? args = null, Glyphfray.Engine.UI.IAlertService? alertService = null, bool hasGraphicsDevice = true)
     {
-        var peer = new Peer(this, name, args ?? Array.Empty<string>(), peers.Count, alertService);
+        var peer = new Peer(this, name, args ?? Array.Empty<string>(), peers.Count, alertService, hasGraphicsDevice);
         peers.Add(peer);
         return peer;
     }
@@ -115,12 +116,12 @@ public sealed class GameRig : IDisposable
 
     public sealed class Peer
     {
-        internal Peer(GameRig rig, string name, string[] args, int index, Glyphfray.Engine.UI.IAlertService? alertService)
+        internal Peer(GameRig rig, string name, string[] args, int index, Glyphfray.Engine.UI.IAlertService? alertService, bool hasGraphicsDevice)
         {
             Log = new MemoryLogSink();
             Clock = new ManualClock();
             var address = $"127.0.0.{10 + index}";
-            var builder = GameWorld.Builder(name, args, hasGraphicsDevice: true)
+            var builder = GameWorld.Builder(name, args, hasGraphicsDevice)
                 .UseClock(Clock)
                 .UseSeed(1000 + index)
                 .LogTo(Log)
