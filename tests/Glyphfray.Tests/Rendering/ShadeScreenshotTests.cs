@@ -11,7 +11,9 @@ namespace Glyphfray.Tests.Rendering;
 /// the backdrop over the finished picture. A hosted match with bots whose fighter walked into the
 /// lava writes one frame drawn both ways, and the pictures must agree pixel for pixel within a
 /// rounding step but for a few highlights: a part of the picture left unshaded, shaded twice or by
-/// the wrong colour shows.
+/// the wrong colour shows. Where the picture beneath was cut off at white (a muzzle flash's
+/// overlapping sparks, a light's highlight) the blended picture sits at the panel's ceiling and the
+/// shaded one may read brighter, as much as the cut-off light: there it must only not read darker.
 /// </summary>
 [Collection(DesktopWindowCollection.Name)]
 public sealed partial class ShadeScreenshotTests
@@ -28,7 +30,7 @@ public sealed partial class ShadeScreenshotTests
     private const int Overshoot = 24;
     private const float OvershootShare = 0.002f;
 
-    [GeneratedRegex(@"Shade check: keep (\d+\.\d+)")]
+    [GeneratedRegex(@"Shade check: keep (\d+\.\d+), add (\d+\.\d+) (\d+\.\d+) (\d+\.\d+)")]
     private static partial Regex CheckLine();
 
     [Fact]
@@ -51,7 +53,16 @@ public sealed partial class ShadeScreenshotTests
             var check = CheckLine().Match(output);
             Assert.True(check.Success, "no shade check line. Output:\n" + output);
             // The backdrop was taken out of the interface and laid on the picture: a quarter of it shows through.
-            Assert.InRange(double.Parse(check.Groups[1].Value, CultureInfo.InvariantCulture), 0.2, 0.3);
+            var keep = double.Parse(check.Groups[1].Value, CultureInfo.InvariantCulture);
+            Assert.InRange(keep, 0.2, 0.3);
+
+            // What white beneath the panel becomes, per channel: a blended pixel there was cut off.
+            var ceiling = new int[3];
+            for (var c = 0; c < 3; c++)
+            {
+                var add = double.Parse(check.Groups[2 + c].Value, CultureInfo.InvariantCulture);
+                ceiling[c] = (int)Math.Min(255, Math.Round(255 * (keep + add))) - 2;
+            }
 
             var a = Picture.Load(shaded);
             var b = Picture.Load(blended);
@@ -65,7 +76,7 @@ public sealed partial class ShadeScreenshotTests
                 {
                     var (pa, pb) = (a.At(x, y), b.At(x, y));
                     colours.Add(pa);
-                    var d = Math.Max(Math.Abs(pa.R - pb.R), Math.Max(Math.Abs(pa.G - pb.G), Math.Abs(pa.B - pb.B)));
+                    var d = Math.Max(Apart(pa.R, pb.R, ceiling[0]), Math.Max(Apart(pa.G, pb.G, ceiling[1]), Apart(pa.B, pb.B, ceiling[2])));
                     if (d > Tolerance)
                     {
                         differing++;
@@ -91,4 +102,9 @@ public sealed partial class ShadeScreenshotTests
             }
         }
     }
+
+    // How far a shaded channel is from the blended one; where the blended one was cut off at white
+    // only a darker shaded channel counts.
+    private static int Apart(int shaded, int blended, int ceiling) =>
+        blended >= ceiling ? Math.Max(0, blended - shaded) : Math.Abs(shaded - blended);
 }

@@ -232,7 +232,7 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         written &= Screenshot.Capture(GraphicsDevice, width, height, prefix + "-blended.png", () => DrawWhole(w, width, height, lift: false), w.Logger);
         if (written)
         {
-            w.Logger.Info(FormattableString.Invariant($"Shade check: keep {lifted.Keep:F3}, written to {prefix}-shaded.png and {prefix}-blended.png."));
+            w.Logger.Info(FormattableString.Invariant($"Shade check: keep {lifted.Keep:F3}, add {lifted.Add.X:F4} {lifted.Add.Y:F4} {lifted.Add.Z:F4}, written to {prefix}-shaded.png and {prefix}-blended.png."));
         }
     }
 
