@@ -68,7 +68,14 @@ public abstract class NetworkBehaviour : Behaviour
     /// <summary>Seconds between two state updates of this component; 0 sends with every pass.</summary>
     public virtual float GetNetworkSendInterval() => 0.1f;
 
-    public void SetDirtyBit(uint mask) => SyncVarDirtyBits |= mask;
+    public void SetDirtyBit(uint mask)
+    {
+        SyncVarDirtyBits |= mask;
+        if (mask != 0 && (identity ??= GetComponent<NetworkIdentity>()) is { } own)
+        {
+            own.changesWaiting = true;
+        }
+    }
 
     public void ClearAllDirtyBits() => SyncVarDirtyBits = 0;
 

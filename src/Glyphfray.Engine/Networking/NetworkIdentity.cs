@@ -55,9 +55,17 @@ public sealed class NetworkIdentity : Behaviour, IReusable
     /// <summary>The same as an array: a foreach over it needs no enumerator object (spawns and destroys walk it many times a second).</summary>
     internal NetworkBehaviour[] Behaviours => behaviours ??= GetComponents<NetworkBehaviour>();
 
+    /// <summary>
+    /// Something of this object may wait to be sent: a component marked a variable changed, or a
+    /// list noted an entry. The server's send passes over objects without it at one look, and
+    /// clears it once nothing waits any more (a variable may wait out its send interval).
+    /// </summary>
+    internal bool changesWaiting;
+
     /// <summary>A list of this object has entry changes waiting for the next send.</summary>
     internal void NoteListChange(SyncListBase list)
     {
+        changesWaiting = true;
         if (!listsWithChanges.Contains(list))
         {
             listsWithChanges.Add(list);

@@ -6,7 +6,11 @@ namespace Glyphfray.Engine.Networking;
 
 public sealed partial class NetworkServer
 {
+    // The spawned objects as the send walks them, in the table's order, taken again only when the
+    // table has changed since (objectsChanged counts its changes): most frames spawn and destroy nothing.
     private readonly List<NetworkIdentity> sendSnapshot = new();
+    private int sendSnapshotOf = -1;
+    private int objectsChanged;
     private readonly NetworkWriter componentScratch = new(128);
     private readonly NetworkWriter updateScratch = new(256);
     private readonly NetworkWriter initialStateScratch = new(256);
@@ -48,6 +52,7 @@ public sealed partial class NetworkServer
         // Server-owned objects are the server's to move; a player's object with client authority is its owner's.
         identity.HasAuthority = owner is null || !identity.localPlayerAuthority || owner.IsLocal;
         objects[identity.NetId] = identity;
+        objectsChanged++;
 
         if (!identity.serverStarted)
         {
@@ -255,6 +260,7 @@ public sealed partial class NetworkServer
     private void Unspawn(NetworkIdentity identity)
     {
         objects.Remove(identity.NetId);
+        objectsChanged++;
         foreach (var b in identity.Behaviours)
         {
             world.Guard(b, nameof(NetworkBehaviour.OnNetworkDestroy), static x => x.OnNetworkDestroy(), b);
@@ -399,11 +405,19 @@ public sealed partial class NetworkServer
     {
         var now = world.Time.RealtimeSinceStartupAsDouble;
         var anyone = HasRemoteReadyConnection();
-        sendSnapshot.Clear();
-        sendSnapshot.AddRange(objects.Values);
-        foreach (var identity in sendSnapshot)
+        if (sendSnapshotOf != objectsChanged)
         {
-            if (!identity.IsAlive() || identity.serverOnly)
+            sendSnapshot.Clear();
+            sendSnapshot.AddRange(objects.Values);
+            sendSnapshotOf = objectsChanged;
+        }
+
+        // By index: a shutdown from inside a send empties the list, which ends the walk.
+        for (var k = 0; k < sendSnapshot.Count; k++)
+        {
+            var identity = sendSnapshot[k];
+            // Most objects change nothing in most frames: one look settles it.
+            if (!identity.changesWaiting || !identity.IsAlive() || identity.serverOnly)
             {
                 continue;
             }
@@ -412,9 +426,9 @@ public sealed partial class NetworkServer
             identity.FlushLists();
             var behaviours = identity.Behaviours;
             var sent = Math.Min(behaviours.Length, 32);
-            // Most objects change nothing in most frames: one look at their bits settles it.
             if (!AnyDirty(behaviours, sent))
             {
+                identity.changesWaiting = false;
                 continue;
             }
 
@@ -479,6 +493,9 @@ public sealed partial class NetworkServer
                     SendToObservers(identity, writer.AsSpan(), channel, includeLocal: false);
                 }
             }
+
+            // A variable still waiting for its send interval keeps the object in the next walk.
+            identity.changesWaiting = AnyDirty(behaviours, sent);
         }
     }
 

@@ -194,6 +194,8 @@ public sealed partial class NetworkServer : IDisposable
         }
 
         objects.Clear();
+        objectsChanged++;
+        sendSnapshot.Clear();
         sceneObjects.Clear();
         listener?.Stop(DrainReason ?? string.Empty);
         listener?.Dispose();

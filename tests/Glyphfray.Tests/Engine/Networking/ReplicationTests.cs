@@ -318,6 +318,65 @@ public sealed class ReplicationTests
     }
 
     [Fact]
+    public void A_change_that_waits_out_its_send_interval_still_goes_when_nothing_else_of_its_object_changes()
+    {
+        using var rig = new NetRig();
+        var server = rig.NewPeer("server");
+        var c1 = rig.NewPeer("c1");
+        var template = new Template("Gauge", go =>
+        {
+            go.AddComponent<NetworkIdentity>();
+            go.AddComponent<Gauge>();
+        });
+        foreach (var peer in rig.Peers)
+        {
+            peer.Do(() =>
+            {
+                peer.World.Templates.Register("Gauge", template);
+                SpawnableTemplates.Of(peer.World).Register(template);
+            });
+        }
+
+        server.Do(() => server.Manager.StartServer());
+        c1.Do(() => c1.Manager.StartClient());
+        rig.RunUntil(() => c1.Client.LocalPlayers.Count == 1);
+        var gauge = server.Do(() =>
+        {
+            var go = template.Instantiate();
+            server.Server.Spawn(go);
+            return go.GetComponent<Gauge>()!;
+        });
+        rig.Run(60);
+        var copy = c1.Find<Gauge>(gauge.NetId)!;
+
+        // The second change is made just after the first went: the send passes over the object
+        // for a second while it waits, and must not forget it in the meantime.
+        server.Do(() => gauge.Networklevel(3));
+        rig.RunUntil(() => copy.level == 3, what: "the first change");
+        server.Do(() => gauge.Networklevel(4));
+        rig.Run(10);
+        Assert.Equal(3, copy.level);
+        rig.RunUntil(() => copy.level == 4, maxFrames: 100, what: "the change that waited");
+
+        // Destroyed and another spawned between two sends: the send walks the new one, and the
+        // old one's last change goes nowhere.
+        var next = server.Do(() =>
+        {
+            gauge.Networklevel(9);
+            server.Server.Destroy(gauge.GameObject);
+            var go = template.Instantiate();
+            server.Server.Spawn(go);
+            return go.GetComponent<Gauge>()!;
+        });
+        rig.RunUntil(() => c1.Find<Gauge>(next.NetId) is not null, what: "the new gauge");
+        rig.Run(60);
+        server.Do(() => next.Networklevel(7));
+        rig.RunUntil(() => c1.Find<Gauge>(next.NetId) is { level: 7 }, what: "the new gauge's change");
+        Assert.Equal(new[] { 3, 4 }, copy.Received);
+        rig.AssertNoExceptions();
+    }
+
+    [Fact]
     public void A_dedicated_server_refuses_to_send_commands_and_clients_refuse_to_receive_them()
     {
         using var rig = new NetRig();
