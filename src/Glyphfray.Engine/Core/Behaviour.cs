@@ -26,6 +26,7 @@ namespace Glyphfray.Engine.Core;
 public abstract class Behaviour : Component
 {
     private bool enabled = true;
+    private FrameCalls pausedFrameCalls;
 
     internal bool startCalled;
     internal bool isLive;
@@ -56,6 +57,33 @@ public abstract class Behaviour : Component
 
     /// <summary>Enabled, on an object that is active in the hierarchy, and not destroyed.</summary>
     public bool IsActiveAndEnabled => isLive;
+
+    /// <summary>
+    /// Per-frame calls the world leaves out for this behaviour although it overrides them: a
+    /// behaviour with nothing to do in them in its world (server work on a client's copy) pauses
+    /// them instead of returning early from each, which costs the world nothing per frame. A call
+    /// resumed joins the world's list again at its end, so it runs after the behaviours that stayed.
+    /// Nothing else of the life cycle changes: enabling, starting, routines, delayed calls and
+    /// contact callbacks go on as before.
+    /// </summary>
+    public FrameCalls PausedFrameCalls
+    {
+        get => pausedFrameCalls;
+        protected internal set
+        {
+            value &= FrameCalls.All;
+            if (pausedFrameCalls == value)
+            {
+                return;
+            }
+
+            pausedFrameCalls = value;
+            if (isLive)
+            {
+                World.Lifecycle.OnFrameCallsChanged(this);
+            }
+        }
+    }
 
     protected virtual void Awake()
     {
@@ -165,4 +193,15 @@ public abstract class Behaviour : Component
     public void CancelInvoke() => World.Routines.CancelCalls(this);
 
     public bool IsInvoking() => World.Routines.HasCalls(this);
+}
+
+/// <summary>The per-frame calls of a <see cref="Behaviour"/>.</summary>
+[Flags]
+public enum FrameCalls
+{
+    None = 0,
+    Update = 1,
+    FixedUpdate = 2,
+    LateUpdate = 4,
+    All = Update | FixedUpdate | LateUpdate,
 }

@@ -340,22 +340,8 @@ internal sealed class Lifecycle
     private void Enable(Behaviour b)
     {
         b.isLive = true;
-        var o = OverridesOf(b.GetType());
-        b.overrides = o;
-        if ((o & Overrides.Update) != 0)
-        {
-            updates.Add(b);
-        }
-
-        if ((o & Overrides.FixedUpdate) != 0)
-        {
-            fixedUpdates.Add(b);
-        }
-
-        if ((o & Overrides.LateUpdate) != 0)
-        {
-            lateUpdates.Add(b);
-        }
+        b.overrides = OverridesOf(b.GetType());
+        JoinFrameLists(b);
 
         if (!b.startCalled)
         {
@@ -363,6 +349,71 @@ internal sealed class Lifecycle
         }
 
         world.Guard(b, "OnEnable", static x => x.CallOnEnable(), b);
+    }
+
+    /// <summary>A live behaviour paused or resumed some of its per-frame calls.</summary>
+    public void OnFrameCallsChanged(Behaviour b)
+    {
+        var wanted = FrameCallsOf(b);
+        if ((wanted & FrameCalls.Update) == 0)
+        {
+            updates.Remove(b);
+        }
+
+        if ((wanted & FrameCalls.FixedUpdate) == 0)
+        {
+            fixedUpdates.Remove(b);
+        }
+
+        if ((wanted & FrameCalls.LateUpdate) == 0)
+        {
+            lateUpdates.Remove(b);
+        }
+
+        JoinFrameLists(b);
+    }
+
+    /// <summary>Puts the behaviour in the list of each call it overrides and has not paused (already there: no change).</summary>
+    private void JoinFrameLists(Behaviour b)
+    {
+        var wanted = FrameCallsOf(b);
+        if ((wanted & FrameCalls.Update) != 0)
+        {
+            updates.Add(b);
+        }
+
+        if ((wanted & FrameCalls.FixedUpdate) != 0)
+        {
+            fixedUpdates.Add(b);
+        }
+
+        if ((wanted & FrameCalls.LateUpdate) != 0)
+        {
+            lateUpdates.Add(b);
+        }
+    }
+
+    /// <summary>The per-frame calls the behaviour's type overrides, less those it has paused.</summary>
+    private FrameCalls FrameCallsOf(Behaviour b)
+    {
+        var o = OverridesOf(b.GetType());
+        var calls = FrameCalls.None;
+        if ((o & Overrides.Update) != 0)
+        {
+            calls |= FrameCalls.Update;
+        }
+
+        if ((o & Overrides.FixedUpdate) != 0)
+        {
+            calls |= FrameCalls.FixedUpdate;
+        }
+
+        if ((o & Overrides.LateUpdate) != 0)
+        {
+            calls |= FrameCalls.LateUpdate;
+        }
+
+        return calls & ~b.PausedFrameCalls;
     }
 
     private void Disable(Behaviour b)

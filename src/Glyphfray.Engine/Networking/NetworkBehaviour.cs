@@ -62,6 +62,20 @@ public abstract class NetworkBehaviour : Behaviour
 
     protected NetworkClient? Client => client ??= World.GetService<NetworkClient>();
 
+    /// <summary>
+    /// The per-frame calls whose work is the server's alone. On a client's copy of the object (in
+    /// a world that does not also serve it) the world does not make them
+    /// (<see cref="Behaviour.PausedFrameCalls"/>); they resume when the object starts on a server or
+    /// leaves the network. Say so only of calls that do nothing unless <see cref="IsServer"/>.
+    /// </summary>
+    protected virtual FrameCalls ServerOnlyFrameCalls => FrameCalls.None;
+
+    internal void ApplyRole(bool clientCopy)
+    {
+        var serverOnly = ServerOnlyFrameCalls;
+        PausedFrameCalls = clientCopy ? PausedFrameCalls | serverOnly : PausedFrameCalls & ~serverOnly;
+    }
+
     /// <summary>Channel of this component's state updates (0 reliable, 1 unreliable).</summary>
     public virtual int GetNetworkChannel() => Channels.Reliable;
 

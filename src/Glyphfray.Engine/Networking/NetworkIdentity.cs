@@ -27,9 +27,29 @@ public sealed class NetworkIdentity : Behaviour, IReusable
     /// <summary>Position among the networked objects of the scene that built it; 0 for spawned ones.</summary>
     public uint SceneId { get; internal set; }
 
-    public bool IsServer { get; internal set; }
+    private bool isServer;
+    private bool isClient;
+    private bool clientCopy;
 
-    public bool IsClient { get; internal set; }
+    public bool IsServer
+    {
+        get => isServer;
+        internal set
+        {
+            isServer = value;
+            NoteRole();
+        }
+    }
+
+    public bool IsClient
+    {
+        get => isClient;
+        internal set
+        {
+            isClient = value;
+            NoteRole();
+        }
+    }
 
     public bool IsLocalPlayer { get; internal set; }
 
@@ -85,13 +105,34 @@ public sealed class NetworkIdentity : Behaviour, IReusable
 
     public bool IsSpawned => NetId != 0;
 
+    /// <summary>
+    /// A client's copy of an object that this world does not also serve: the server-only frame
+    /// calls of its behaviours pause, and resume once it starts on a server or leaves the network.
+    /// </summary>
+    private void NoteRole()
+    {
+        var copy = isClient && !isServer;
+        if (copy == clientCopy)
+        {
+            return;
+        }
+
+        clientCopy = copy;
+        foreach (var b in Behaviours)
+        {
+            b.ApplyRole(copy);
+        }
+    }
+
     internal void ResetBehavioursCache() => behaviours = null;
 
     internal void ForgetNetwork()
     {
         NetId = 0;
-        IsServer = false;
-        IsClient = false;
+        // Both at once: one after the other would make a host's object a client copy for a moment.
+        isServer = false;
+        isClient = false;
+        NoteRole();
         IsLocalPlayer = false;
         HasAuthority = false;
         ConnectionToClient = null;

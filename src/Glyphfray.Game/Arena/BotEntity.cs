@@ -14,7 +14,7 @@ namespace Glyphfray.Game.Arena;
 /// reloads or switches weapon. Clients only follow it (<see cref="NetworkNavMeshAgent"/> and the
 /// fighter's replicated state); its wire form is exactly the fighter's.
 /// Life cycle: as the fighter's; started on the server (agent cached, first spawn, timers due);
-/// every physics step: the decision step (server only); on contact: the fighter's, then walls.
+/// every physics step: the decision step (server only; a client's copy is not called); on contact: the fighter's, then walls.
 /// </summary>
 public class BotEntity : CharacterEntity
 {
@@ -96,6 +96,9 @@ public class BotEntity : CharacterEntity
             agent.Enabled = true;
         }
     }
+
+    // The decision step is the server's: a client's copy follows what it sends.
+    protected override FrameCalls ServerOnlyFrameCalls => FrameCalls.FixedUpdate;
 
     /// <summary>Bots have no local player.</summary>
     public override void OnStartLocalPlayer()

@@ -13,7 +13,7 @@ namespace Glyphfray.Game.Arena;
 /// server's position when it has drifted too far.
 /// Wire form (initial state and updates alike): position (3 floats), destination (3 floats),
 /// speed, stopping distance, snap flag (a new destination without a path in between).
-/// Life cycle: every frame on the server (change check: a new destination, a jump, or a small
+/// Life cycle: every frame on the server, never on a client's copy (change check: a new destination, a jump, or a small
 /// destination move that has waited long enough).
 /// </summary>
 public sealed class NetworkNavMeshAgent : NetworkBehaviour
@@ -65,6 +65,9 @@ public sealed class NetworkNavMeshAgent : NetworkBehaviour
     public override int GetNetworkChannel() => Channels.Unreliable;
 
     public override float GetNetworkSendInterval() => 0f;
+
+    // A follower only reads: its change check is the server's.
+    protected override FrameCalls ServerOnlyFrameCalls => FrameCalls.Update;
 
     protected override void Update()
     {

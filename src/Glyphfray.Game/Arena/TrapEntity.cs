@@ -9,7 +9,7 @@ namespace Glyphfray.Game.Arena;
 /// <summary>
 /// A patrolling hazard: it walks its route back and forth on the server and takes hp from every
 /// fighter inside it at most once per interval, whatever its armour or invincibility.
-/// Life cycle: created (trigger, route); every frame on the server (patrol); every physics step
+/// Life cycle: created (trigger, route); every frame on the server, never on a client's copy (patrol); every physics step
 /// a fighter stays inside (hit).
 /// </summary>
 public sealed class TrapEntity : NetworkBehaviour, ITrapEffects
@@ -34,6 +34,9 @@ public sealed class TrapEntity : NetworkBehaviour, ITrapEffects
     private Rigidbody? body;
 
     public Template? HitEffectPrefab => hitEffectPrefab;
+
+    // The patrol is the server's: a client's copy moves as the server's transform updates say.
+    protected override FrameCalls ServerOnlyFrameCalls => FrameCalls.Update;
 
     protected override void Awake()
     {

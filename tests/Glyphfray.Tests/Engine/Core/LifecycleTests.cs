@@ -229,6 +229,80 @@ public sealed class LifecycleTests
         Assert.Null(child.GetComponent<Recorder>());
     }
 
+    public static TheoryData<FrameCalls, string[]> PausedCalls => new()
+    {
+        { FrameCalls.Update, new[] { "FixedUpdate", "LateUpdate" } },
+        { FrameCalls.FixedUpdate, new[] { "Update", "LateUpdate" } },
+        { FrameCalls.LateUpdate, new[] { "FixedUpdate", "Update" } },
+        { FrameCalls.Update | FrameCalls.FixedUpdate, new[] { "LateUpdate" } },
+        { FrameCalls.All, Array.Empty<string>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(PausedCalls))]
+    public void Paused_frame_calls_are_not_made_and_resume_after_a_disable_and_enable_as_they_were(FrameCalls paused, string[] left)
+    {
+        using var t = new TestWorld();
+        var r = new GameObject("thing").AddComponent<Recorder>();
+        t.Step();
+        r.PausedFrameCalls = paused;
+        r.Calls.Clear();
+        t.Step();
+        Assert.Equal(left, r.Calls);
+
+        // Enabling again keeps the pause; the pause is the behaviour's, not the lists'.
+        r.Enabled = false;
+        r.Enabled = true;
+        r.Calls.Clear();
+        t.Step();
+        Assert.Equal(left, r.Calls);
+
+        r.PausedFrameCalls = FrameCalls.None;
+        r.Calls.Clear();
+        t.Step();
+        Assert.Equal(new[] { "FixedUpdate", "Update", "LateUpdate" }, r.Calls);
+    }
+
+    [Fact]
+    public void A_call_paused_during_a_pass_skips_nothing_else_and_resumes_after_those_that_stayed()
+    {
+        using var t = new TestWorld();
+        var order = new List<string>();
+        var first = new GameObject("a").AddComponent(new Ordered { Mark = "a", Order = order });
+        var second = new GameObject("b").AddComponent(new Ordered { Mark = "b", Order = order });
+        var third = new GameObject("c").AddComponent(new Ordered { Mark = "c", Order = order });
+        t.Step();
+        Assert.Equal(new[] { "a", "b", "c" }, order);
+
+        // a pauses b in the middle of the pass: b is left out of it, c is called once.
+        first.OnUpdate = () => second.PausedFrameCalls = FrameCalls.Update;
+        order.Clear();
+        t.Step();
+        Assert.Equal(new[] { "a", "c" }, order);
+
+        first.OnUpdate = null;
+        second.PausedFrameCalls = FrameCalls.None;
+        order.Clear();
+        t.Step();
+        Assert.Equal(new[] { "a", "c", "b" }, order);
+        Assert.True(third.IsActiveAndEnabled);
+    }
+
+    private sealed class Ordered : Behaviour
+    {
+        public required string Mark { get; init; }
+
+        public required List<string> Order { get; init; }
+
+        public Action? OnUpdate { get; set; }
+
+        protected override void Update()
+        {
+            Order.Add(Mark);
+            OnUpdate?.Invoke();
+        }
+    }
+
     private sealed class KillOnUpdate : Behaviour
     {
         public GameObject? Target { get; set; }
