@@ -101,6 +101,14 @@ public sealed class NetworkNavMeshAgent : NetworkBehaviour
     {
         var navAgent = Agent;
         var destination = navAgent?.Destination ?? Transform.Position;
+        if (teleported && !initialState && navAgent is { IsStopped: true })
+        {
+            // Put somewhere and held still there (a respawn: the bot decides where to go a step
+            // later): followers jump there and stand, as it does, rather than plan the whole way
+            // back to where it was going before, a walk it will not make.
+            destination = Transform.Position;
+        }
+
         writer.WriteVector3(Transform.Position);
         writer.WriteVector3(destination);
         writer.WriteFloat(navAgent?.Speed ?? 0f);

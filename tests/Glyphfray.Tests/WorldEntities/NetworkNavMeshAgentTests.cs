@@ -95,6 +95,39 @@ public sealed class NetworkNavMeshAgentTests
         Assert.Equal(sync.lastDestination, agent.Destination);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_jump_goes_out_as_a_snap_and_an_agent_held_still_there_sends_where_it_stands(bool heldStill)
+    {
+        using var world = new TestWorld();
+        var (agent, sync) = Walker(world);
+        Assert.True(NetworkServer.Of(world.World).Listen(new MemoryTransport(new MemoryNetwork()), 7770, 4));
+        var destination = new Vector3(3f, 0f, -2f);
+        agent.Destination = destination;
+        world.Step();
+        sync.OnSerialize(new NetworkWriter(), initialState: false);
+        sync.ClearAllDirtyBits();
+
+        // A respawn: put far off, and held still until the next decision.
+        var spawn = Start + new Vector3(0f, 0f, 9f);
+        agent.Warp(spawn);
+        agent.IsStopped = heldStill;
+        world.Step();
+        Assert.NotEqual(0u, sync.SyncVarDirtyBits);
+        var writer = new NetworkWriter();
+        sync.OnSerialize(writer, initialState: false);
+
+        var report = new NetworkReader(writer.ToArray());
+        var position = report.ReadVector3();
+        var sent = report.ReadVector3();
+        report.ReadFloat();
+        report.ReadFloat();
+        Assert.True(report.ReadBool());
+        Assert.True(Vector3.Distance(spawn, position) < 0.2f, $"reported at {position}");
+        Assert.Equal(heldStill ? position : destination, sent);
+    }
+
     [Fact]
     public void A_small_destination_move_waits_for_its_interval_after_the_last_send_a_new_target_does_not()
     {
