@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Glyphfray.Engine.Core;
 using Glyphfray.Game.Combat;
@@ -60,13 +61,15 @@ public sealed class MatchEventLog : Behaviour
                 continue;
             }
 
+            // One look-up per fighter and frame: the slot is read and written in place.
             var id = other.NetId;
-            if (lastHp.TryGetValue(id, out var before) && other.hp < before)
+            ref var before = ref CollectionsMarshal.GetValueRefOrAddDefault(lastHp, id, out var known);
+            if (known && other.hp < before)
             {
                 Write(new { @event = "hit", netId = id, hp = other.hp, armor = other.armor, self = other == fighter });
             }
 
-            lastHp[id] = other.hp;
+            before = other.hp;
         }
 
         if (fighter is null)
