@@ -14,6 +14,7 @@ namespace Glyphfray.Tests.Rendering;
 /// the wrong colour shows. Where the picture beneath was cut off at white (a muzzle flash's
 /// overlapping sparks, a light's highlight) the blended picture sits at the panel's ceiling and the
 /// shaded one may read brighter, as much as the cut-off light: there it must only not read darker.
+/// The frame as the window drew it must be the shaded picture exactly.
 /// </summary>
 [Collection(DesktopWindowCollection.Name)]
 public sealed partial class ShadeScreenshotTests
@@ -68,31 +69,18 @@ public sealed partial class ShadeScreenshotTests
             var b = Picture.Load(blended);
             Assert.Equal((Width, Height), (a.Width, a.Height));
             Assert.Equal((Width, Height), (b.Width, b.Height));
-            var (differing, worst, at) = (0, 0, (X: 0, Y: 0));
             var colours = new HashSet<(int, int, int)>();
-            for (var y = 0; y < Height; y++)
-            {
-                for (var x = 0; x < Width; x++)
-                {
-                    var (pa, pb) = (a.At(x, y), b.At(x, y));
-                    colours.Add(pa);
-                    var d = Math.Max(Apart(pa.R, pb.R, ceiling[0]), Math.Max(Apart(pa.G, pb.G, ceiling[1]), Apart(pa.B, pb.B, ceiling[2])));
-                    if (d > Tolerance)
-                    {
-                        differing++;
-                    }
-
-                    if (d > worst)
-                    {
-                        (worst, at) = (d, (x, y));
-                    }
-                }
-            }
-
+            var (differing, worst, at) = Differences(a, b, colours, ceiling);
             Assert.True(colours.Count > 200, $"the shaded picture has only {colours.Count} colours");
             var detail = $"{differing} pixels differ by more than {Tolerance}; the most, {worst}, at ({at.X}, {at.Y} from the bottom)";
             Assert.True(differing <= Width * Height * OvershootShare, detail);
             Assert.True(worst <= Overshoot, detail);
+
+            // The frame the window drew for itself, its overhead labels placed before its scene was
+            // drawn, is the frame's state drawn whole at once: labels missing, doubled or left from
+            // an earlier frame show.
+            var (apart, most, where) = Differences(Picture.Load(prefix + ".png"), a, null, null);
+            Assert.True(apart == 0, $"the window's own frame and the shaded picture differ in {apart} pixels; the most, {most}, at ({where.X}, {where.Y} from the bottom)");
         }
         finally
         {
@@ -103,8 +91,33 @@ public sealed partial class ShadeScreenshotTests
         }
     }
 
-    // How far a shaded channel is from the blended one; where the blended one was cut off at white
-    // only a darker shaded channel counts.
-    private static int Apart(int shaded, int blended, int ceiling) =>
-        blended >= ceiling ? Math.Max(0, blended - shaded) : Math.Abs(shaded - blended);
+    private static (int Differing, int Worst, (int X, int Y) At) Differences(Picture a, Picture b, HashSet<(int, int, int)>? colours, int[]? ceiling)
+    {
+        var (differing, worst, at) = (0, 0, (X: 0, Y: 0));
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var (pa, pb) = (a.At(x, y), b.At(x, y));
+                colours?.Add(pa);
+                var d = Math.Max(Apart(pa.R, pb.R, ceiling?[0]), Math.Max(Apart(pa.G, pb.G, ceiling?[1]), Apart(pa.B, pb.B, ceiling?[2])));
+                if (d > Tolerance)
+                {
+                    differing++;
+                }
+
+                if (d > worst)
+                {
+                    (worst, at) = (d, (x, y));
+                }
+            }
+        }
+
+        return (differing, worst, at);
+    }
+
+    // How far a channel of the first picture is from the second's; where the second was cut off at
+    // white (at or above its ceiling) only a darker first channel counts.
+    private static int Apart(int first, int second, int? ceiling) =>
+        second >= ceiling ? Math.Max(0, second - first) : Math.Abs(first - second);
 }

@@ -186,9 +186,12 @@ internal sealed class GlyphfrayGame : Microsoft.Xna.Framework.Game
         benchmark?.StartLaps();
         var shade = ui!.Prepare(width, height, lift: true);
         benchmark?.Lap(FrameBenchmark.Part.Interface);
+        // Before the scene: new letters go into the font's texture while nothing waits to be drawn.
+        labels!.Prepare(w, width, height);
+        benchmark?.Lap(FrameBenchmark.Part.Labels);
         scene!.Draw(w, width, height, shade);
         benchmark?.Lap(FrameBenchmark.Part.Scene);
-        labels!.Draw(w, width, height, shade);
+        labels.Draw(w, width, height, shade);
         benchmark?.Lap(FrameBenchmark.Part.Labels);
         shapes!.Draw(w, width, height, shade);
         benchmark?.Lap(FrameBenchmark.Part.Shapes);

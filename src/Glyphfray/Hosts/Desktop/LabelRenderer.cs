@@ -23,6 +23,10 @@ internal sealed class LabelRenderer : IDisposable
     private readonly List<WorldText> texts = new();
     private readonly List<WorldBar> bars = new();
     private readonly List<Camera> cameras = new();
+    private readonly List<PlacedBar> placedBars = new();
+    private readonly List<PlacedText> placedTexts = new();
+    private readonly LetterCache letters;
+    private bool prepared;
 
     public LabelRenderer(GraphicsDevice device, string contentRoot)
     {
@@ -31,12 +35,22 @@ internal sealed class LabelRenderer : IDisposable
         shaded = new ShadedSprites(device);
         pixel = new Texture2D(device, 1, 1);
         pixel.SetData(new[] { Xna.Color.White });
+        letters = new LetterCache(device);
         fonts = new FontSystem();
         fonts.AddFont(File.ReadAllBytes(Path.Combine(contentRoot, "fonts", "DejaVuSans-Bold.ttf")));
     }
 
-    public void Draw(World world, int width, int height, Shade shade)
+    /// <summary>
+    /// Finds this frame's labels and bars where the main camera shows them and puts any letter
+    /// not drawn before into the font's texture. Called before anything of the frame is drawn:
+    /// a software GL driver asked to change a texture that the frame's drawing so far uses first
+    /// finishes that drawing and waits for it, and everything behind it in the frame waits too.
+    /// </summary>
+    public void Prepare(World world, int width, int height)
     {
+        placedBars.Clear();
+        placedTexts.Clear();
+        prepared = true;
         var camera = Camera.Main ?? AnyCamera(world);
         if (camera is null)
         {
@@ -44,13 +58,6 @@ internal sealed class LabelRenderer : IDisposable
         }
 
         world.FindObjectsOfType(texts, bars);
-        if (texts.Count == 0 && bars.Count == 0)
-        {
-            return;
-        }
-
-        device.Viewport = new Viewport(0, 0, width, height);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone, shaded.For(shade, width, height));
         foreach (var bar in bars)
         {
             if (!bar.IsActiveAndEnabled || !Project(camera, bar.Transform.Position + bar.Offset, width, height, out var at, out var scale))
@@ -62,11 +69,10 @@ internal sealed class LabelRenderer : IDisposable
             var w = MathF.Max(12f, bar.Size.X * scale * 60f);
             var h = MathF.Max(3f, bar.Size.Y * scale * 60f);
             var back = new Xna.Rectangle((int)(at.X - w / 2), (int)(at.Y - h / 2), (int)w, (int)h);
-            batch.Draw(pixel, back, ToXna(bar.BackColor));
             var fill = back;
             fill.Inflate(-1, -1);
             fill.Width = (int)(fill.Width * bar.FillAmount);
-            batch.Draw(pixel, fill, ToXna(bar.FillColor));
+            placedBars.Add(new PlacedBar(back, ToXna(bar.BackColor), fill, ToXna(bar.FillColor)));
         }
 
         foreach (var text in texts)
@@ -81,9 +87,38 @@ internal sealed class LabelRenderer : IDisposable
             var font = fonts.GetFont(size);
             var extent = font.MeasureString(text.Text);
             var position = new Xna.Vector2(at.X - extent.X / 2f, at.Y - extent.Y / 2f);
+            placedTexts.Add(new PlacedText(text.Text, font, position, ToXna(text.Color)));
+            letters.Store(font, text.Text);
+        }
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> found, or finds it first when it was not called since the last draw.</summary>
+    public void Draw(World world, int width, int height, Shade shade)
+    {
+        if (!prepared)
+        {
+            Prepare(world, width, height);
+        }
+
+        prepared = false;
+        if (placedTexts.Count == 0 && placedBars.Count == 0)
+        {
+            return;
+        }
+
+        device.Viewport = new Viewport(0, 0, width, height);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone, shaded.For(shade, width, height));
+        foreach (var bar in placedBars)
+        {
+            batch.Draw(pixel, bar.Back, bar.BackColor);
+            batch.Draw(pixel, bar.Fill, bar.FillColor);
+        }
+
+        foreach (var text in placedTexts)
+        {
             // A soft shadow keeps names readable over bright floors and sky.
-            batch.DrawString(font, text.Text, position + new Xna.Vector2(1, 1), new Xna.Color(0, 0, 0, 160));
-            batch.DrawString(font, text.Text, position, ToXna(text.Color));
+            batch.DrawString(text.Font, text.Text, text.Position + new Xna.Vector2(1, 1), new Xna.Color(0, 0, 0, 160));
+            batch.DrawString(text.Font, text.Text, text.Position, text.Color);
         }
 
         batch.End();
@@ -121,4 +156,8 @@ internal sealed class LabelRenderer : IDisposable
         pixel.Dispose();
         fonts.Dispose();
     }
+
+    private readonly record struct PlacedBar(Xna.Rectangle Back, Xna.Color BackColor, Xna.Rectangle Fill, Xna.Color FillColor);
+
+    private readonly record struct PlacedText(string Text, DynamicSpriteFont Font, Xna.Vector2 Position, Xna.Color Color);
 }

@@ -14,11 +14,27 @@ internal sealed class MyraResources(GraphicsDevice device, AssetManager assets) 
     private const int TextureIdleFrames = 600;
 
     private readonly Dictionary<UITexture, (TextureRegion Region, int LastUsed)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<(string File, int Size)> stored = new();
+    private readonly LetterCache letters = new(device);
     private int frame;
 
     public AssetManager Assets => assets;
 
-    public SpriteFontBase Font(string file, int size) => assets.LoadFontSystem(file).GetFont(size);
+    /// <summary>
+    /// A font of the content folder at a size. The first time a size is asked for, the printable
+    /// letters go into its texture at once: screens ask while their state is pushed, before the
+    /// frame draws anything, where storing letters costs no wait on the frame's drawing.
+    /// </summary>
+    public SpriteFontBase Font(string file, int size)
+    {
+        var font = assets.LoadFontSystem(file).GetFont(size);
+        if (stored.Add((file, size)))
+        {
+            letters.Store(font, LetterCache.Printable);
+        }
+
+        return font;
+    }
 
     public TextureRegion Texture(UITexture texture)
     {
