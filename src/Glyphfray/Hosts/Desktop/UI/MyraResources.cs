@@ -13,6 +13,11 @@ internal sealed class MyraResources(GraphicsDevice device, AssetManager assets) 
     // A texture no open picture has shown for this many frames is released.
     private const int TextureIdleFrames = 600;
 
+    // Names, scores and counts are written up to this size. Larger sizes write titles, the respawn
+    // countdown's digits and the kill banner: few letters, each stored once when first drawn; every
+    // printable letter at 96 pixels would fill a whole font texture.
+    private const int StoredUpFront = 40;
+
     private readonly Dictionary<UITexture, (TextureRegion Region, int LastUsed)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(string File, int Size)> stored = new();
     private readonly LetterCache letters = new(device);
@@ -21,14 +26,15 @@ internal sealed class MyraResources(GraphicsDevice device, AssetManager assets) 
     public AssetManager Assets => assets;
 
     /// <summary>
-    /// A font of the content folder at a size. The first time a size is asked for, the printable
-    /// letters go into its texture at once: screens ask while their state is pushed, before the
-    /// frame draws anything, where storing letters costs no wait on the frame's drawing.
+    /// A font of the content folder at a size. The first time a size up to
+    /// <see cref="StoredUpFront"/> is asked for, its printable letters go into the font's texture
+    /// at once: screens ask while their state is pushed, before the frame draws anything, where
+    /// storing letters costs no wait on the frame's drawing (see <see cref="LetterCache"/>).
     /// </summary>
     public SpriteFontBase Font(string file, int size)
     {
         var font = assets.LoadFontSystem(file).GetFont(size);
-        if (stored.Add((file, size)))
+        if (size <= StoredUpFront && stored.Add((file, size)))
         {
             letters.Store(font, LetterCache.Printable);
         }
