@@ -276,7 +276,11 @@ public sealed partial class UIGameplay : UIPresenter
         canRandomAttributes = true;
     }
 
-    /// <summary>Fills the scoreboard rows from a sorted score table; rows past its end are cleared.</summary>
+    /// <summary>
+    /// Fills the scoreboard rows from a sorted score table; rows past its end are cleared. The local
+    /// player's own row shows where the player stands in the whole table, below the rows shown too
+    /// (a player not in the table keeps the row as it was).
+    /// </summary>
     public void UpdateRankings(NetworkGameScore[] rankings)
     {
         rankings ??= Array.Empty<NetworkGameScore>();
@@ -292,14 +296,24 @@ public sealed partial class UIGameplay : UIPresenter
             if (i < rankings.Length)
             {
                 row.SetData(i + 1, rankings[i]);
-                if (local is not null && rankings[i].netId == local.NetId)
-                {
-                    UpdateLocalRank(i + 1, rankings[i]);
-                }
             }
             else
             {
                 row.Clear();
+            }
+        }
+
+        if (local is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < rankings.Length; i++)
+        {
+            if (rankings[i].netId == local.NetId)
+            {
+                UpdateLocalRank(i + 1, rankings[i]);
+                return;
             }
         }
     }

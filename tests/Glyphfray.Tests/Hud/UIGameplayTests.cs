@@ -272,16 +272,19 @@ public sealed class UIGameplayTests : IDisposable
         Assert.Equal(("#2", "Me", yellow), (hud.localRanking!.textRank!.Text, hud.localRanking.textName!.Text, hud.localRanking.textRank.Color));
 
         // More records than rows, an empty network id, and the local player below the rows: the
-        // rows show what fits, the blank record stays blank, and the local row keeps its last rank.
+        // rows show what fits, the blank record stays blank, and the local row shows the player's rank.
         var many = Enumerable.Range(0, 8).Select(i => Row((uint)(950 + i), "Bot" + i, 100 - i)).ToArray();
         many[1] = Row(UINetworkGameScoreEntry.EmptyNetId, "Ghost", 99);
         many[7] = Row(local, "Me", 1);
         host.Do(() => hud.UpdateRankings(many));
         Assert.Equal(new[] { "#1", "", "#3", "#4", "#5" }, rows.Select(r => r.textRank!.Text));
         Assert.Equal("", rows[1].textName!.Text);
-        Assert.Equal("#2", hud.localRanking.textRank.Text);
+        Assert.Equal(("#8", "1"), (hud.localRanking.textRank.Text, hud.localRanking.textScore!.Text));
+
+        // A table without the local player (not yet in the match) leaves its row as it was.
         host.Do(() => hud.UpdateRankings(Array.Empty<NetworkGameScore>()));
         Assert.All(rows, r => Assert.Equal("", r.textRank!.Text));
+        Assert.Equal("#8", hud.localRanking.textRank.Text);
     }
 
     [Fact]
