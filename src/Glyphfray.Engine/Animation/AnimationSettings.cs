@@ -12,15 +12,5 @@ public sealed class AnimationSettings
     /// <summary>Whether animators move their models' joints (true unless switched off).</summary>
     public bool PoseJoints { get; set; } = true;
 
-    public static AnimationSettings Of(World world)
-    {
-        var settings = world.GetService<AnimationSettings>();
-        if (settings is null)
-        {
-            settings = new AnimationSettings();
-            world.SetService(settings);
-        }
-
-        return settings;
-    }
+    public static AnimationSettings Of(World world) => world.GetOrAddService(static _ => new AnimationSettings());
 }

@@ -8,17 +8,7 @@ public sealed class AnimatorControllers
 {
     private readonly Dictionary<string, AnimatorController> byPath = new(StringComparer.Ordinal);
 
-    public static AnimatorControllers Of(World world)
-    {
-        var controllers = world.GetService<AnimatorControllers>();
-        if (controllers is null)
-        {
-            controllers = new AnimatorControllers();
-            world.SetService(controllers);
-        }
-
-        return controllers;
-    }
+    public static AnimatorControllers Of(World world) => world.GetOrAddService(static _ => new AnimatorControllers());
 
     public static string FileOf(string path) => $"{AnimatorControllerReader.Folder}/{path}.json";
 

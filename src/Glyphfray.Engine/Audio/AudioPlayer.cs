@@ -12,17 +12,7 @@ namespace Glyphfray.Engine.Audio;
 public abstract class AudioPlayer
 {
     /// <summary>The world's player, a headless one unless a host installed its own.</summary>
-    public static AudioPlayer Of(World world)
-    {
-        var player = world.GetService<AudioPlayer>();
-        if (player is null)
-        {
-            player = new HeadlessAudioPlayer();
-            world.SetService(player);
-        }
-
-        return player;
-    }
+    public static AudioPlayer Of(World world) => world.GetOrAddService<AudioPlayer>(static _ => new HeadlessAudioPlayer());
 
     /// <summary>Plays a clip once at a point; nothing to stop or follow afterwards.</summary>
     public abstract void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume);

@@ -43,17 +43,7 @@ public sealed class TemplatePool
 
     private TemplatePool(World world) => this.world = world;
 
-    public static TemplatePool Of(World world)
-    {
-        var pool = world.GetService<TemplatePool>();
-        if (pool is null)
-        {
-            pool = new TemplatePool(world);
-            world.SetService(pool);
-        }
-
-        return pool;
-    }
+    public static TemplatePool Of(World world) => world.GetOrAddService(static w => new TemplatePool(w));
 
     /// <summary>From now on, objects of this template are parked when destroyed and taken again.</summary>
     public void Enable(Template template) => parked.TryAdd(template, new Stack<GameObject>());

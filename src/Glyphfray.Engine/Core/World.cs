@@ -170,6 +170,19 @@ public sealed class World : IDisposable
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"This world has no {typeof(T).Name}.");
 
+    /// <summary>The world's service of this type, made by <paramref name="create"/> and kept the first time it is asked for.</summary>
+    public T GetOrAddService<T>(Func<World, T> create) where T : class
+    {
+        if (GetService<T>() is { } service)
+        {
+            return service;
+        }
+
+        service = create(this);
+        SetService(service);
+        return service;
+    }
+
     /// <summary>Runs handler at a stage of every frame; dispose the result to stop.</summary>
     public IDisposable AddStageHandler(FrameStage stage, Action handler)
     {

@@ -53,17 +53,7 @@ public sealed class InputSystem : IDisposable
         stepHook = world.AddStageHandler(FrameStage.Physics, () => lastStepFrame = world.Time.FrameCount);
     }
 
-    public static InputSystem Of(World world)
-    {
-        var input = world.GetService<InputSystem>();
-        if (input is null)
-        {
-            input = new InputSystem(world);
-            world.SetService(input);
-        }
-
-        return input;
-    }
+    public static InputSystem Of(World world) => world.GetOrAddService(static w => new InputSystem(w));
 
     /// <summary>The devices read at each frame's start (none until a host or a test sets one).</summary>
     public IInputSource Source { get; set; } = NoInputSource.Instance;

@@ -43,17 +43,7 @@ public sealed partial class NavMesh
     }
 
     /// <summary>The world's navigation grid, created (and hooked to scene loads) on first use.</summary>
-    public static NavMesh Of(World world)
-    {
-        var mesh = world.GetService<NavMesh>();
-        if (mesh is null)
-        {
-            mesh = new NavMesh(world);
-            world.SetService(mesh);
-        }
-
-        return mesh;
-    }
+    public static NavMesh Of(World world) => world.GetOrAddService(static w => new NavMesh(w));
 
     /// <summary>True once a bake has made a grid (it may still hold no walkable cell).</summary>
     public bool IsBaked { get; private set; }

@@ -73,17 +73,7 @@ public sealed class NetworkClient : IDisposable
         world.Scenes.SceneBuilt += OnSceneBuilt;
     }
 
-    public static NetworkClient Of(World world)
-    {
-        var client = world.GetService<NetworkClient>();
-        if (client is null)
-        {
-            client = new NetworkClient(world);
-            world.SetService(client);
-        }
-
-        return client;
-    }
+    public static NetworkClient Of(World world) => world.GetOrAddService(static w => new NetworkClient(w));
 
     /// <summary>Started (connecting or connected).</summary>
     public bool Active { get; private set; }

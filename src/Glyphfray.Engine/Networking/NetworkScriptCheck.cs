@@ -11,17 +11,7 @@ public sealed class NetworkScriptCheck
 {
     private readonly SortedDictionary<string, int> scripts = new(StringComparer.Ordinal);
 
-    public static NetworkScriptCheck Of(World world)
-    {
-        var check = world.GetService<NetworkScriptCheck>();
-        if (check is null)
-        {
-            check = new NetworkScriptCheck();
-            world.SetService(check);
-        }
-
-        return check;
-    }
+    public static NetworkScriptCheck Of(World world) => world.GetOrAddService(static _ => new NetworkScriptCheck());
 
     public int Count => scripts.Count;
 

@@ -45,17 +45,7 @@ public sealed partial class NetworkServer : IDisposable
     }
 
     /// <summary>The world's server side, created on first use.</summary>
-    public static NetworkServer Of(World world)
-    {
-        var server = world.GetService<NetworkServer>();
-        if (server is null)
-        {
-            server = new NetworkServer(world);
-            world.SetService(server);
-        }
-
-        return server;
-    }
+    public static NetworkServer Of(World world) => world.GetOrAddService(static w => new NetworkServer(w));
 
     public bool Active { get; private set; }
 

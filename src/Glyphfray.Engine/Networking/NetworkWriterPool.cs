@@ -12,17 +12,7 @@ internal sealed class NetworkWriterPool
 {
     private readonly Stack<NetworkWriter> free = new();
 
-    public static NetworkWriterPool Of(World world)
-    {
-        var pool = world.GetService<NetworkWriterPool>();
-        if (pool is null)
-        {
-            pool = new NetworkWriterPool();
-            world.SetService(pool);
-        }
-
-        return pool;
-    }
+    public static NetworkWriterPool Of(World world) => world.GetOrAddService(static _ => new NetworkWriterPool());
 
     /// <summary>An empty writer; hand it back with <see cref="Return"/> once what it wrote is sent.</summary>
     public NetworkWriter Rent()

@@ -10,17 +10,7 @@ public sealed class SpawnableTemplates
 {
     private readonly Dictionary<uint, Template> byAssetId = new();
 
-    public static SpawnableTemplates Of(World world)
-    {
-        var registry = world.GetService<SpawnableTemplates>();
-        if (registry is null)
-        {
-            registry = new SpawnableTemplates();
-            world.SetService(registry);
-        }
-
-        return registry;
-    }
+    public static SpawnableTemplates Of(World world) => world.GetOrAddService(static _ => new SpawnableTemplates());
 
     public int Count => byAssetId.Count;
 

@@ -16,17 +16,7 @@ public interface INetworkReachability
 /// <summary>The world's reachability: the one a host or test installed, else the interfaces' state.</summary>
 public static class NetworkReachability
 {
-    public static INetworkReachability Of(World world)
-    {
-        var reachability = world.GetService<INetworkReachability>();
-        if (reachability is null)
-        {
-            reachability = new InterfaceReachability();
-            world.SetService(reachability);
-        }
-
-        return reachability;
-    }
+    public static INetworkReachability Of(World world) => world.GetOrAddService<INetworkReachability>(static _ => new InterfaceReachability());
 
     /// <summary>The running world's answer.</summary>
     public static bool IsInternetReachable => Of(World.Current).IsInternetReachable;

@@ -17,15 +17,5 @@ public interface ITextDownloader
 /// <summary>The world's text downloader: the one a host or test installed, else a real HTTP one.</summary>
 public static class TextDownloads
 {
-    public static ITextDownloader Of(World world)
-    {
-        var downloader = world.GetService<ITextDownloader>();
-        if (downloader is null)
-        {
-            downloader = new HttpTextDownloader();
-            world.SetService(downloader);
-        }
-
-        return downloader;
-    }
+    public static ITextDownloader Of(World world) => world.GetOrAddService<ITextDownloader>(static _ => new HttpTextDownloader());
 }

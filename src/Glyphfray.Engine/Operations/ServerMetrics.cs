@@ -35,17 +35,7 @@ public sealed class ServerMetrics
 
     private ServerMetrics(World world) => this.world = world;
 
-    public static ServerMetrics Of(World world)
-    {
-        var metrics = world.GetService<ServerMetrics>();
-        if (metrics is null)
-        {
-            metrics = new ServerMetrics(world);
-            world.SetService(metrics);
-        }
-
-        return metrics;
-    }
+    public static ServerMetrics Of(World world) => world.GetOrAddService(static w => new ServerMetrics(w));
 
     /// <summary>Adds (or replaces) a gauge read at every sample, such as the number of bots.</summary>
     public void SetGauge(string name, Func<double> read)

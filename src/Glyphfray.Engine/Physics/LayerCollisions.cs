@@ -7,17 +7,7 @@ public sealed class LayerCollisions
 {
     private readonly uint[] ignored = new uint[32];
 
-    public static LayerCollisions Of(World world)
-    {
-        var matrix = world.GetService<LayerCollisions>();
-        if (matrix is null)
-        {
-            matrix = new LayerCollisions();
-            world.SetService(matrix);
-        }
-
-        return matrix;
-    }
+    public static LayerCollisions Of(World world) => world.GetOrAddService(static _ => new LayerCollisions());
 
     /// <summary>Counts the changes to the matrix, so that the physics can pair its shapes up again.</summary>
     internal int Version { get; private set; }

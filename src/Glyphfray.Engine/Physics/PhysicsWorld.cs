@@ -64,17 +64,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>The world's physics, created (and hooked into its fixed steps) on first use.</summary>
-    public static PhysicsWorld Of(World world)
-    {
-        var physics = world.GetService<PhysicsWorld>();
-        if (physics is null)
-        {
-            physics = new PhysicsWorld(world);
-            world.SetService(physics);
-        }
-
-        return physics;
-    }
+    public static PhysicsWorld Of(World world) => world.GetOrAddService(static w => new PhysicsWorld(w));
 
     /// <summary>Acceleration of every dynamic body that uses gravity, in metres per second squared.</summary>
     public Vector3 Gravity

@@ -9,15 +9,5 @@ public sealed class RenderSettings
 
     public Color SkyColor { get; set; } = new(0.45f, 0.62f, 0.82f);
 
-    public static RenderSettings Of(World world)
-    {
-        var settings = world.GetService<RenderSettings>();
-        if (settings is null)
-        {
-            settings = new RenderSettings();
-            world.SetService(settings);
-        }
-
-        return settings;
-    }
+    public static RenderSettings Of(World world) => world.GetOrAddService(static _ => new RenderSettings());
 }

@@ -10,15 +10,5 @@ public sealed class ScreenInfo
 
     public int Height { get; set; } = 720;
 
-    public static ScreenInfo Of(World world)
-    {
-        var screen = world.GetService<ScreenInfo>();
-        if (screen is null)
-        {
-            screen = new ScreenInfo();
-            world.SetService(screen);
-        }
-
-        return screen;
-    }
+    public static ScreenInfo Of(World world) => world.GetOrAddService(static _ => new ScreenInfo());
 }

@@ -64,17 +64,7 @@ public sealed class WindowSettings
     /// <summary>The sizes the window may take, smallest first (set by the host).</summary>
     public IReadOnlyList<Resolution> Resolutions { get; set; } = CommonResolutions;
 
-    public static WindowSettings Of(World world)
-    {
-        var settings = world.GetService<WindowSettings>();
-        if (settings is null)
-        {
-            settings = new WindowSettings();
-            world.SetService(settings);
-        }
-
-        return settings;
-    }
+    public static WindowSettings Of(World world) => world.GetOrAddService(static _ => new WindowSettings());
 
     public void Request(WindowMode mode, Resolution resolution, bool vsync)
     {

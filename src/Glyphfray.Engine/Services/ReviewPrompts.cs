@@ -5,15 +5,5 @@ namespace Glyphfray.Engine.Services;
 /// <summary>The review prompt of a world: the one set as a service, else a <see cref="LoggingReviewPrompt"/> made on first use.</summary>
 public static class ReviewPrompts
 {
-    public static IReviewPrompt Of(World world)
-    {
-        var service = world.GetService<IReviewPrompt>();
-        if (service is null)
-        {
-            service = new LoggingReviewPrompt(world);
-            world.SetService(service);
-        }
-
-        return service;
-    }
+    public static IReviewPrompt Of(World world) => world.GetOrAddService<IReviewPrompt>(static w => new LoggingReviewPrompt(w));
 }

@@ -23,17 +23,7 @@ public sealed class KeyPresses
         Array.Fill(takenInFrame, -1);
     }
 
-    public static KeyPresses Of(World world)
-    {
-        var keys = world.GetService<KeyPresses>();
-        if (keys is null)
-        {
-            keys = new KeyPresses(world);
-            world.SetService(keys);
-        }
-
-        return keys;
-    }
+    public static KeyPresses Of(World world) => world.GetOrAddService(static w => new KeyPresses(w));
 
     /// <summary>The running world's key presses.</summary>
     public static KeyPresses Current => Of(World.Current);

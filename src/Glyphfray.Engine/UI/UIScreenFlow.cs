@@ -25,17 +25,7 @@ public sealed class UIScreenFlow
         world.AddStageHandler(FrameStage.PollNetwork, TakeBackKey);
     }
 
-    public static UIScreenFlow Of(World world)
-    {
-        var flow = world.GetService<UIScreenFlow>();
-        if (flow is null)
-        {
-            flow = new UIScreenFlow(world);
-            world.SetService(flow);
-        }
-
-        return flow;
-    }
+    public static UIScreenFlow Of(World world) => world.GetOrAddService(static w => new UIScreenFlow(w));
 
     /// <summary>The running world's screen flow.</summary>
     public static UIScreenFlow Current => Of(World.Current);

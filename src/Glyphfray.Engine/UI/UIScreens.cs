@@ -23,17 +23,7 @@ public sealed class UIScreens
 
     private UIScreens(World world) => this.world = world;
 
-    public static UIScreens Of(World world)
-    {
-        var screens = world.GetService<UIScreens>();
-        if (screens is null)
-        {
-            screens = new UIScreens(world);
-            world.SetService(screens);
-        }
-
-        return screens;
-    }
+    public static UIScreens Of(World world) => world.GetOrAddService(static w => new UIScreens(w));
 
     /// <summary>The running world's screens.</summary>
     public static UIScreens Current => Of(World.Current);

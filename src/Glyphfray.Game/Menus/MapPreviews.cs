@@ -25,17 +25,7 @@ public sealed class MapPreviews
 
     private MapPreviews(World world) => this.world = world;
 
-    public static MapPreviews Of(World world)
-    {
-        var previews = world.GetService<MapPreviews>();
-        if (previews is null)
-        {
-            previews = new MapPreviews(world);
-            world.SetService(previews);
-        }
-
-        return previews;
-    }
+    public static MapPreviews Of(World world) => world.GetOrAddService(static w => new MapPreviews(w));
 
     /// <summary>Starts drawing the map's picture unless it is drawn, under way, or failed before.</summary>
     public void Request(MapSelection map)
