@@ -8,9 +8,9 @@ namespace Glyphfray.Engine.Rendering;
 /// <see cref="Spread"/> degrees. Each particle lives <see cref="Lifetime"/> seconds, falls with
 /// <see cref="Gravity"/> and turns from the start colour and size into the end ones. This
 /// component only keeps the emitter's clock; the desktop host moves and draws the particles,
-/// headless hosts never do.
+/// headless hosts never do. A pooled effect's systems start over from nothing when it is reused.
 /// </summary>
-public sealed class ParticleSystem : Behaviour
+public sealed class ParticleSystem : Behaviour, IReusable
 {
     private float elapsed;
     private int pendingBurst;
@@ -126,4 +126,17 @@ public sealed class ParticleSystem : Behaviour
     }
 
     protected override void OnDisable() => IsPlaying = false;
+
+    void IReusable.OnParked()
+    {
+    }
+
+    /// <summary>Nothing of the last life's emission is left over: no play, no burst or fraction waiting.</summary>
+    void IReusable.OnReused()
+    {
+        IsPlaying = false;
+        elapsed = 0f;
+        pendingBurst = 0;
+        pendingRate = 0f;
+    }
 }

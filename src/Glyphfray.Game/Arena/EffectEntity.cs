@@ -7,10 +7,15 @@ namespace Glyphfray.Game.Arena;
 /// <summary>
 /// A timed particle-and-sound effect. Every part of the game shows effects through
 /// <see cref="PlayEffect"/>. Life cycle: started (plays every particle system and sound in its tree,
-/// and removes itself after <see cref="lifeTime"/> seconds of game time).
+/// and removes itself after <see cref="lifeTime"/> seconds of game time). Effects are pooled per
+/// template: a shot, a hit or a blast takes a parked copy of its effect and starts it over.
 /// </summary>
-public sealed class EffectEntity : Behaviour
+public sealed class EffectEntity : Behaviour, IReusable
 {
+    // What Start plays, gathered again at every start into lists kept for the object's life.
+    private readonly List<ParticleSystem> particleSystems = new();
+    private readonly List<AudioSource> audioSources = new();
+
     /// <summary>Seconds the effect object lives.</summary>
     public float lifeTime = 1f;
 
@@ -27,26 +32,55 @@ public sealed class EffectEntity : Behaviour
             return null;
         }
 
-        var relate = node.World.Templates.PrototypeOf(template).GetComponent<EffectEntity>()?.spawnRelateToTransform ?? false;
-        var copy = relate
-            ? template.Instantiate(node.Position, node.Rotation, node)
-            : template.Instantiate(node.Position, node.Rotation);
+        var world = node.World;
+        var relate = world.Templates.PrototypeOf(template).GetComponent<EffectEntity>()?.spawnRelateToTransform ?? false;
+        GameObject copy;
+        if (relate)
+        {
+            // One that follows its point is built under it, as it always was.
+            copy = template.Instantiate(node.Position, node.Rotation, node);
+        }
+        else
+        {
+            // Every shot, hit and blast shows one: a parked copy is taken instead of a new tree.
+            var pool = TemplatePool.Of(world);
+            pool.Enable(template);
+            copy = pool.Take(template, node.Position, node.Rotation);
+        }
+
         copy.SetActive(true);
         return copy;
     }
 
     protected override void Start()
     {
-        foreach (var particles in GetComponentsInChildren<ParticleSystem>())
+        particleSystems.Clear();
+        GameObject.GetComponentsInChildren(particleSystems);
+        foreach (var particles in particleSystems)
         {
             particles.Play();
         }
 
-        foreach (var source in GetComponentsInChildren<AudioSource>())
+        audioSources.Clear();
+        GameObject.GetComponentsInChildren(audioSources);
+        foreach (var source in audioSources)
         {
             source.Play();
         }
 
         Destroy(GameObject, Math.Max(0.01f, lifeTime));
     }
+
+    void IReusable.OnParked()
+    {
+        particleSystems.Clear();
+        audioSources.Clear();
+    }
+
+    void IReusable.OnReused()
+    {
+    }
+
+    /// <summary>A reused effect plays and times its life again, as a new one does in its Start.</summary>
+    bool IReusable.StartsAgain => true;
 }
