@@ -34,23 +34,23 @@ internal sealed class DesktopAudioPlayer(World world) : AudioPlayer, IDisposable
             return;
         }
 
-        Attempt(() => EffectOf(clip)?.Play(loudness, 0f, pan));
+        Attempt((Player: this, Clip: clip, Loudness: loudness, Pan: pan), static s => s.Player.EffectOf(s.Clip)?.Play(s.Loudness, 0f, s.Pan));
     }
 
     public override AudioVoice StartVoice(AudioClip clip, Vector3 position, float volume, bool loop, bool spatial)
     {
         var voice = new Voice(this, spatial);
-        Attempt(() =>
+        Attempt((Player: this, Voice: voice, Clip: clip, Position: position, Volume: volume, Loop: loop), static s =>
         {
-            var effect = EffectOf(clip);
+            var effect = s.Player.EffectOf(s.Clip);
             if (effect is null)
             {
                 return;
             }
 
             var instance = effect.CreateInstance();
-            instance.IsLooped = loop;
-            voice.Start(instance, position, volume);
+            instance.IsLooped = s.Loop;
+            s.Voice.Start(instance, s.Position, s.Volume);
         });
         return voice;
     }
@@ -82,7 +82,9 @@ internal sealed class DesktopAudioPlayer(World world) : AudioPlayer, IDisposable
         return effect;
     }
 
-    private void Attempt(Action play)
+    // The state goes in beside a static call: every playing sound asks every frame, and a
+    // capturing lambda would be a new object each time.
+    private void Attempt<TState>(TState state, Action<TState> play)
     {
         if (silent)
         {
@@ -91,7 +93,7 @@ internal sealed class DesktopAudioPlayer(World world) : AudioPlayer, IDisposable
 
         try
         {
-            play();
+            play(state);
         }
         catch (NoAudioHardwareException)
         {
@@ -171,10 +173,10 @@ internal sealed class DesktopAudioPlayer(World world) : AudioPlayer, IDisposable
             }
 
             var (gain, pan) = player.Place(position, spatial);
-            player.Attempt(() =>
+            player.Attempt((Instance: instance, Volume: Math.Clamp(volume * gain, 0f, 1f), Pan: pan), static s =>
             {
-                instance.Volume = Math.Clamp(volume * gain, 0f, 1f);
-                instance.Pan = pan;
+                s.Instance.Volume = s.Volume;
+                s.Instance.Pan = s.Pan;
             });
         }
 
@@ -187,7 +189,7 @@ internal sealed class DesktopAudioPlayer(World world) : AudioPlayer, IDisposable
 
             var sound = instance;
             instance = null;
-            player.Attempt(() =>
+            player.Attempt(sound, static sound =>
             {
                 sound.Stop();
                 sound.Dispose();
