@@ -340,7 +340,19 @@ public abstract class NetworkBehaviour : Behaviour
 
     private void Invoke(NetworkCall call, NetworkWriter? args)
     {
-        var reader = args is null ? new NetworkReader(Array.Empty<byte>()) : new NetworkReader(args.ToArray());
+        // The handler reads a copy: it may send calls of its own through the same kept writer. The
+        // copy and its reader are the world's pooled ones, handed back once the handler returns
+        // (a handler, as with a message from the wire, never keeps its reader).
+        var pool = NetworkWriterPool.Of(World);
+        var copy = pool.Rent();
+        var reader = pool.RentReader();
+        if (args is not null)
+        {
+            copy.WriteBytes(args.AsSpan());
+        }
+
+        var bytes = copy.AsArraySegment();
+        reader.Reset(bytes.Array!, 0, bytes.Count, requireFinite: false);
         try
         {
             call.Invoke(this, reader);
@@ -348,6 +360,11 @@ public abstract class NetworkBehaviour : Behaviour
         catch (NetworkReadException e)
         {
             Log.Warning($"{call.Name} could not read its own arguments: {e.Message}");
+        }
+        finally
+        {
+            pool.ReturnReader(reader);
+            pool.Return(copy);
         }
     }
 

@@ -11,6 +11,7 @@ namespace Glyphfray.Engine.Networking;
 internal sealed class NetworkWriterPool
 {
     private readonly Stack<NetworkWriter> free = new();
+    private readonly Stack<NetworkReader> freeReaders = new();
 
     public static NetworkWriterPool Of(World world) => world.GetOrAddService(static _ => new NetworkWriterPool());
 
@@ -23,4 +24,9 @@ internal sealed class NetworkWriterPool
     }
 
     public void Return(NetworkWriter writer) => free.Push(writer);
+
+    /// <summary>A reader to point at a rented writer's bytes; hand it back with <see cref="ReturnReader"/>.</summary>
+    public NetworkReader RentReader() => freeReaders.Count > 0 ? freeReaders.Pop() : new NetworkReader(Array.Empty<byte>());
+
+    public void ReturnReader(NetworkReader reader) => freeReaders.Push(reader);
 }
