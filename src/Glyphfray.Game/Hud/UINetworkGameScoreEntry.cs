@@ -37,12 +37,12 @@ public sealed class UINetworkGameScoreEntry : UIView
         }
 
         var culture = CultureInfo.CurrentCulture;
-        SetText(textRank, "#" + rank.ToString(CultureInfo.InvariantCulture));
+        SetText(textRank, rankText.Of(rank, CultureInfo.InvariantCulture));
         SetText(textName, ranking.playerName);
-        SetText(textScore, ranking.score.ToString("N0", culture));
-        SetText(textKillCount, ranking.killCount.ToString("N0", culture));
-        SetText(textAssistCount, ranking.assistCount.ToString("N0", culture));
-        SetText(textDieCount, ranking.dieCount.ToString("N0", culture));
+        SetText(textScore, scoreText.Of(ranking.score, culture));
+        SetText(textKillCount, killText.Of(ranking.killCount, culture));
+        SetText(textAssistCount, assistText.Of(ranking.assistCount, culture));
+        SetText(textDieCount, dieText.Of(ranking.dieCount, culture));
         var isLocal = BaseNetworkGameCharacter.Local is { } local && local.NetId == ranking.netId;
         SetTextColor(isLocal, textRank);
         SetTextColor(isLocal, textName);
@@ -71,6 +71,33 @@ public sealed class UINetworkGameScoreEntry : UIView
         if (label is not null)
         {
             label.Text = text ?? string.Empty;
+        }
+    }
+
+    // A score table comes several times a second, and most of its numbers are the ones before:
+    // each row keeps its last texts and writes one again only when its number (or the culture) changed.
+    private readonly NumberText rankText = new("#", null);
+    private readonly NumberText scoreText = new(string.Empty, "N0");
+    private readonly NumberText killText = new(string.Empty, "N0");
+    private readonly NumberText assistText = new(string.Empty, "N0");
+    private readonly NumberText dieText = new(string.Empty, "N0");
+
+    private sealed class NumberText(string prefix, string? format)
+    {
+        private int number;
+        private CultureInfo? culture;
+        private string? text;
+
+        public string Of(int value, CultureInfo inCulture)
+        {
+            if (text is null || value != number || !ReferenceEquals(inCulture, culture))
+            {
+                number = value;
+                culture = inCulture;
+                text = prefix + value.ToString(format, inCulture);
+            }
+
+            return text;
         }
     }
 }
