@@ -120,11 +120,15 @@ public sealed partial class TransformMotion : NetworkBehaviour
     /// <summary>Reports a position and yaw to the server; on a host it stores them at once.</summary>
     public void Cmd_ProvidePositionToServer(Vector3 pos, float rot)
     {
-        var args = new NetworkWriter(16);
+        // Kept and emptied: the command copies its arguments before it returns.
+        var args = positionArgs;
+        args.Reset();
         args.WriteVector3(pos);
         args.WriteFloat(rot);
         SendCommand(CMD_PROVIDE_POSITION_TO_SERVER, args);
     }
+
+    private readonly NetworkWriter positionArgs = new(16);
 
     protected override void DeclareCalls(NetworkCallTable calls)
     {
