@@ -46,7 +46,14 @@ public sealed class TemplatePool
     public static TemplatePool Of(World world) => world.GetOrAddService(static w => new TemplatePool(w));
 
     /// <summary>From now on, objects of this template are parked when destroyed and taken again.</summary>
-    public void Enable(Template template) => parked.TryAdd(template, new Stack<GameObject>());
+    public void Enable(Template template)
+    {
+        // Asked again at every take of an effect: the stack is made only the first time.
+        if (!parked.ContainsKey(template))
+        {
+            parked.Add(template, new Stack<GameObject>());
+        }
+    }
 
     public bool IsPooled(Template template) => parked.ContainsKey(template);
 
