@@ -109,11 +109,15 @@ internal sealed class MyraUI : IDisposable
     private void Reconcile()
     {
         var open = UIScreens.Of(world).Screens;
-        if (SameScreens(open))
+        if (!SameScreens(open))
         {
-            return;
+            // Apart: the lambdas' captured list would otherwise be an object made every frame.
+            Rebuild(open);
         }
+    }
 
+    private void Rebuild(IReadOnlyList<UIScreen> open)
+    {
         foreach (var closed in backings.Where(b => !open.Contains(b.Screen)).ToList())
         {
             backings.Remove(closed);
