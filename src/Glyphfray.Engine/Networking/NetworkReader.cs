@@ -206,6 +206,44 @@ public sealed class NetworkReader
         return text;
     }
 
+    /// <summary>
+    /// <see cref="ReadString()"/>, but when the bytes spell <paramref name="known"/> exactly, that
+    /// string itself instead of a new copy (a table sent again and again keeps its names).
+    /// </summary>
+    public string ReadString(string? known)
+    {
+        if (known is null || known.Length == 0 || known.Length > 256 || Remaining < 2)
+        {
+            return ReadString();
+        }
+
+        var count = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(position, 2));
+        if (count > Remaining - 2 || count > 3 * known.Length)
+        {
+            return ReadString();
+        }
+
+        Span<byte> spelled = stackalloc byte[3 * known.Length];
+        int written;
+        try
+        {
+            written = StrictUtf8.GetBytes(known, spelled);
+        }
+        catch (EncoderFallbackException)
+        {
+            // Not a string the wire could have spelled: read as ever.
+            return ReadString();
+        }
+
+        if (written != count || !spelled[..written].SequenceEqual(buffer.AsSpan(position + 2, count)))
+        {
+            return ReadString();
+        }
+
+        position += 2 + count;
+        return known;
+    }
+
     public Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());
 
     public Quaternion ReadQuaternion() => new(ReadFloat(), ReadFloat(), ReadFloat(), ReadFloat());

@@ -229,7 +229,15 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager
         }
     }
 
-    protected void ReadMsgSendScores(NetworkMessage message) => UpdateScores(message.ReadMessage<OpMsgSendScores>().scores);
+    // Read into one kept message: each table is a new array (listeners may keep it), its
+    // unchanged names the last table's strings.
+    private readonly OpMsgSendScores receivedScores = new();
+
+    protected void ReadMsgSendScores(NetworkMessage message)
+    {
+        message.ReadMessage(receivedScores);
+        UpdateScores(receivedScores.scores);
+    }
 
     protected void ReadMsgGameRule(NetworkMessage message)
     {

@@ -39,13 +39,16 @@ public sealed class OpMsgSendScores : BaseOpMsg
             throw new NetworkReadException($"A score table of {count} rows in {reader.Remaining} bytes.");
         }
 
+        // A message read again into the same object gives the names of the last table back
+        // where they are unchanged instead of decoding each again.
+        var last = scores ?? Array.Empty<NetworkGameScore>();
         var rows = new NetworkGameScore[count];
         for (var i = 0; i < count; i++)
         {
             rows[i] = new NetworkGameScore
             {
                 netId = reader.ReadPackedUInt32(),
-                playerName = reader.ReadString(),
+                playerName = reader.ReadString(i < last.Length ? last[i].playerName : null),
                 score = reader.ReadPackedInt32(),
                 killCount = reader.ReadPackedInt32(),
                 assistCount = reader.ReadPackedInt32(),

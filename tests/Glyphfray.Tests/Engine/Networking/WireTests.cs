@@ -62,6 +62,35 @@ public sealed class WireTests
         Assert.Equal(readBack, new NetworkReader(bytes).ReadString());
     }
 
+    [Theory]
+    [InlineData("Ada", "Ada", true)]
+    [InlineData("a😀", "a😀", true)]
+    [InlineData("Ada", "Adb", false)]
+    [InlineData("Ada", "Ad", false)]
+    [InlineData("Ad", "Ada", false)]
+    [InlineData("", "Ada", false)]
+    [InlineData("Ada", null, false)]
+    [InlineData("é", "\ud800", false)]
+    public void A_string_read_with_a_known_one_is_that_very_string_only_when_the_bytes_spell_it(string sent, string? known, bool same)
+    {
+        var reader = new NetworkReader(Written(w =>
+        {
+            w.WriteString(sent);
+            w.WriteByte(7);
+        }));
+        var read = reader.ReadString(known);
+        Assert.Equal(sent, read);
+        Assert.Equal(same, ReferenceEquals(read, known));
+        Assert.Equal(7, reader.ReadByte());
+    }
+
+    [Fact]
+    public void A_known_string_does_not_let_bytes_through_that_a_plain_read_refuses()
+    {
+        Assert.Throws<NetworkReadException>(() => new NetworkReader(Hex("02 00 41 FF")).ReadString("A\u00ff"));
+        Assert.Throws<NetworkReadException>(() => new NetworkReader(Hex("05 00 41 42")).ReadString("AB"));
+    }
+
     [Fact]
     public void A_string_may_have_32767_bytes_and_no_more_counting_bytes_not_characters()
     {
