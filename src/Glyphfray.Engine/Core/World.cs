@@ -54,7 +54,7 @@ public sealed class World : IDisposable
     [ThreadStatic]
     private static World? current;
 
-    private readonly Dictionary<object, object?> locals = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, object> locals = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, object> services = new();
     private readonly List<Action>[] stageHandlers;
     private readonly List<GameObject?> registry = new();
@@ -147,19 +147,31 @@ public sealed class World : IDisposable
 
     // ---- per-world statics --------------------------------------------------------------
 
-    internal T GetLocal<T>(WorldLocal<T> slot)
+    internal WorldLocal<T>.Cell GetLocal<T>(WorldLocal<T> slot)
     {
-        if (locals.TryGetValue(slot, out var value))
+        if (locals.TryGetValue(slot, out var cell))
         {
-            return (T)value!;
+            return (WorldLocal<T>.Cell)cell;
         }
 
-        var initial = slot.CreateInitial();
+        var initial = slot.CreateInitial(this);
         locals[slot] = initial;
         return initial;
     }
 
-    internal void SetLocal<T>(WorldLocal<T> slot, T value) => locals[slot] = value;
+    internal WorldLocal<T>.Cell SetLocal<T>(WorldLocal<T> slot, T value)
+    {
+        if (locals.TryGetValue(slot, out var found))
+        {
+            var cell = (WorldLocal<T>.Cell)found;
+            cell.Value = value;
+            return cell;
+        }
+
+        var created = new WorldLocal<T>.Cell(this, value);
+        locals[slot] = created;
+        return created;
+    }
 
     // ---- services -----------------------------------------------------------------------
 
@@ -767,6 +779,12 @@ public sealed class World : IDisposable
             }
 
             services.Clear();
+        }
+
+        // The slots let go of this world (its values stay here, for whatever still reads them).
+        foreach (var slot in locals.Keys)
+        {
+            ((IWorldLocal)slot).Forget(this);
         }
 
         disposed = true;
