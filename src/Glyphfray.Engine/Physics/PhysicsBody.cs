@@ -49,6 +49,9 @@ internal sealed class PhysicsBody
 
     public bool Dirty { get; set; }
 
+    /// <summary>In its world's list of bodies (those with a library body).</summary>
+    public bool Listed { get; set; }
+
     /// <summary>Level geometry that game code has moved: from then on it follows its transform like a kinematic body.</summary>
     public bool Driven { get; private set; }
 
@@ -243,6 +246,7 @@ internal sealed class PhysicsBody
 
             Driven = true;
             body.MotionType = MotionType.Kinematic;
+            physics.LevelGeometryMoved();
         }
         else if (SteeredAsBefore(body, stepSeconds))
         {

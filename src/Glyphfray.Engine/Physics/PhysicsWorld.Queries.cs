@@ -205,12 +205,14 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>
     /// The box around every piece of level geometry (colliders without a Rigidbody that nothing
-    /// moves): roughly the map. Null while the world has none. Rebuilt when bodies come or go.
+    /// moves): roughly the map. Null while the world has none. Worked out again only when level
+    /// geometry comes, goes, changes or starts to move: projectiles and fighters come and go many
+    /// times a second, and every position report a client sends asks for this.
     /// </summary>
     public (Vector3 Min, Vector3 Max)? LevelBounds()
     {
         Flush();
-        if (levelBoundsBodyCount == bodies.Count && levelBoundsKnown)
+        if (levelBoundsVersion == levelVersion && levelBoundsKnown)
         {
             return levelBounds;
         }
@@ -235,12 +237,18 @@ public sealed partial class PhysicsWorld
         }
 
         levelBounds = min is { } a && max is { } b ? (a, b) : null;
-        levelBoundsBodyCount = bodies.Count;
+        levelBoundsVersion = levelVersion;
         levelBoundsKnown = true;
         return levelBounds;
     }
 
     private (Vector3 Min, Vector3 Max)? levelBounds;
-    private int levelBoundsBodyCount;
+    private int levelBoundsVersion;
+
+    // Goes up whenever a body without a Rigidbody is built again, joins, leaves or is first moved by code.
+    private int levelVersion;
+
+    /// <summary>A piece of level geometry started to follow its transform: it no longer counts as the map.</summary>
+    internal void LevelGeometryMoved() => levelVersion++;
     private bool levelBoundsKnown;
 }

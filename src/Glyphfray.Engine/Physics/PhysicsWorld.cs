@@ -203,10 +203,19 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var body in dirtyBodies)
         {
             body.Dirty = false;
+            if (body.Rigidbody is null)
+            {
+                levelVersion++;
+            }
+
             body.Rebuild();
             if (body.Body is null)
             {
-                bodies.Remove(body);
+                if (body.Listed)
+                {
+                    RemoveInOrder(body);
+                }
+
                 // A Rigidbody that lives on keeps its body (asleep) for when its colliders come back.
                 if (body.Rigidbody is { IsDestroyed: true })
                 {
@@ -215,13 +224,28 @@ public sealed partial class PhysicsWorld : IDisposable
                     body.DropSpare();
                 }
             }
-            else if (!bodies.Contains(body))
+            else if (!body.Listed)
             {
+                body.Listed = true;
                 bodies.Add(body);
             }
         }
 
         dirtyBodies.Clear();
+    }
+
+    // The order of the bodies is the order they are pushed in before each step: it stays.
+    private void RemoveInOrder(PhysicsBody body)
+    {
+        body.Listed = false;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            if (ReferenceEquals(bodies[i], body))
+            {
+                bodies.RemoveAt(i);
+                return;
+            }
+        }
     }
 
     private PhysicsBody BodyFor(Collider collider, PhysicsBody? current)
