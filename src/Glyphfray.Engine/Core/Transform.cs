@@ -22,6 +22,10 @@ public sealed class Transform : Component
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
+    // A top-level node works out its matrix only when something asks for the matrix itself (a
+    // point to transform, a child): its place and turn are its own, and most nodes that move
+    // every step (fighters, projectiles) are only ever asked where they are.
+    private bool matrixStale = true;
 
     /// <summary>
     /// Goes up whenever the world pose may have changed (this node or one above it moved) since it
@@ -92,7 +96,7 @@ public sealed class Transform : Component
         get
         {
             Refresh();
-            return localToWorld.Translation;
+            return matrixStale ? TopLevelPosition() : localToWorld.Translation;
         }
         set => LocalPosition = parent is null ? value : parent.InverseTransformPoint(value);
     }
@@ -121,6 +125,12 @@ public sealed class Transform : Component
         get
         {
             Refresh();
+            if (matrixStale)
+            {
+                localToWorld = LocalMatrix();
+                matrixStale = false;
+            }
+
             return localToWorld;
         }
     }
@@ -331,21 +341,40 @@ public sealed class Transform : Component
             return;
         }
 
-        var local = Matrix4x4.CreateScale(localScale)
-            * Matrix4x4.CreateFromQuaternion(localRotation)
-            * Matrix4x4.CreateTranslation(localPosition);
         if (parent is null)
         {
-            localToWorld = local;
             worldRotation = localRotation;
+            matrixStale = true;
         }
         else
         {
-            localToWorld = local * parent.LocalToWorldMatrix;
+            localToWorld = LocalMatrix() * parent.LocalToWorldMatrix;
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+            matrixStale = false;
         }
 
         dirty = false;
+    }
+
+    private Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(localScale)
+        * Matrix4x4.CreateFromQuaternion(localRotation)
+        * Matrix4x4.CreateTranslation(localPosition);
+
+    /// <summary>
+    /// A top-level node's place, as its matrix would hold it: the matrix's last row is the
+    /// rotation's (0, 0, 0, 1) times the scale and translation, which comes to the point plus
+    /// zeros (a -0 reads as 0). A turn that is not a number takes the matrix's own way.
+    /// </summary>
+    private Vector3 TopLevelPosition()
+    {
+        var q = localRotation;
+        if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W))
+        {
+            return LocalToWorldMatrix.Translation;
+        }
+
+        return localPosition + Vector3.Zero;
     }
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

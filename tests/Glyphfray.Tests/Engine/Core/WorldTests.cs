@@ -151,6 +151,43 @@ public sealed class WorldTests
     }
 
     [Theory]
+    [InlineData(0f, 0f, 0f, 0f, 0f, 1f)]
+    [InlineData(-0f, -0f, 4f, 90f, 0f, 1f)]
+    [InlineData(12.5f, -3.25f, -0f, 217f, 30f, 2f)]
+    [InlineData(-1e6f, 0.1f, 7.75f, -45f, -80f, 0.5f)]
+    public void A_top_level_place_is_the_one_its_matrix_holds_and_its_children_follow_its_moves(float x, float y, float z, float yaw, float pitch, float scale)
+    {
+        using var t = new TestWorld();
+        var parent = new GameObject("parent").Transform;
+        var child = new GameObject("child").Transform;
+        child.SetParent(parent, worldPositionStays: false);
+        child.LocalPosition = new Vector3(1f, 2f, 3f);
+        parent.LocalScale = new Vector3(scale);
+        parent.LocalRotation = Rotation.Euler(pitch, yaw, 0f);
+        parent.LocalPosition = new Vector3(x, y, z);
+        Matrix4x4 Built() => Matrix4x4.CreateScale(parent.LocalScale)
+            * Matrix4x4.CreateFromQuaternion(parent.LocalRotation)
+            * Matrix4x4.CreateTranslation(parent.LocalPosition);
+
+        AssertSameBits(Built().Translation, parent.Position);
+        Assert.Equal(parent.LocalRotation, parent.Rotation);
+
+        // Moved after only its place was read: a child works out its own from the new pose.
+        parent.Position += new Vector3(0f, 0f, 5f);
+        AssertSameBits(Built().Translation, parent.Position);
+        var childMatrix = Matrix4x4.CreateTranslation(child.LocalPosition) * Built();
+        AssertSameBits(childMatrix.Translation, child.Position);
+        Assert.Equal(Built(), parent.LocalToWorldMatrix);
+    }
+
+    private static void AssertSameBits(Vector3 expected, Vector3 actual)
+    {
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.X), BitConverter.SingleToInt32Bits(actual.X));
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.Y), BitConverter.SingleToInt32Bits(actual.Y));
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.Z), BitConverter.SingleToInt32Bits(actual.Z));
+    }
+
+    [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(30f, 45f, 10f)]
     [InlineData(350f, 200f, 90f)]
