@@ -10,11 +10,19 @@ namespace Glyphfray.Engine.Rendering;
 public sealed class ParticleSimulation
 {
     private readonly List<Particle> particles = new();
+    private int life;
 
     public IReadOnlyList<Particle> Particles => particles;
 
     public void Advance(ParticleSystem system, float seconds, Random random)
     {
+        if (life != system.Life)
+        {
+            // A pooled effect started over: what its last life emitted is gone with that life.
+            particles.Clear();
+            life = system.Life;
+        }
+
         var gravity = new Vector3(0f, -system.Gravity * seconds, 0f);
         for (var i = particles.Count - 1; i >= 0; i--)
         {

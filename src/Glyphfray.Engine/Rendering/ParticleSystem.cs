@@ -131,9 +131,17 @@ public sealed class ParticleSystem : Behaviour, IReusable
     {
     }
 
+    /// <summary>
+    /// Goes up each time a pooled effect is reused: a host's simulation of this system drops the
+    /// particles of an earlier life, which it would otherwise keep moving (it may never see the
+    /// system parked: parked at the end of one frame, taken again before the next is drawn).
+    /// </summary>
+    public int Life { get; private set; }
+
     /// <summary>Nothing of the last life's emission is left over: no play, no burst or fraction waiting.</summary>
     void IReusable.OnReused()
     {
+        Life++;
         IsPlaying = false;
         elapsed = 0f;
         pendingBurst = 0;

@@ -50,4 +50,27 @@ public sealed class EffectReuseTests
         Assert.False(host.Do(() => second.Effect.ActiveInHierarchy), "the reused effect outlived its life");
         rig.AssertNoExceptions();
     }
+
+    [Fact]
+    public void A_window_drops_the_particles_of_an_effects_earlier_life_when_it_is_reused()
+    {
+        using var t = new TestWorld();
+        var system = new GameObject("sparks").AddComponent<ParticleSystem>();
+        system.BurstCount = 12;
+        system.Lifetime = 5f;
+        system.Play();
+        var simulation = new ParticleSimulation();
+        var random = new Random(3);
+        simulation.Advance(system, 0.02f, random);
+        Assert.Equal(12, simulation.Particles.Count);
+
+        // Parked at the end of one frame and taken again before the next is drawn: the window
+        // sees the same system throughout, still holding the last life's long-lived sparks.
+        ((IReusable)system).OnReused();
+        simulation.Advance(system, 0.02f, random);
+        Assert.Empty(simulation.Particles);
+        system.Play();
+        simulation.Advance(system, 0.02f, random);
+        Assert.Equal(12, simulation.Particles.Count);
+    }
 }
