@@ -138,20 +138,13 @@ public partial class CharacterEntity
     /// The attack move's steps, written out so that one object can run move after move: what it
     /// does at each step and the wait it yields after it.
     /// </summary>
-    private sealed class AttackMove(CharacterEntity fighter, int firstActionId) : IEnumerator
+    private sealed class AttackMove(CharacterEntity fighter, int firstActionId) : KeptMove
     {
         private int actionId = firstActionId;
-        private int step;
-        private object? current;
         private Animator? controller;
         private WeaponData? weapon;
         private AttackAnimation move;
         private (WaitForSeconds ToLaunch, WaitForSeconds AfterLaunch) waits;
-
-        /// <summary>Inside one of its steps (which may start another attack).</summary>
-        public bool InMove { get; private set; }
-
-        public object? Current => current;
 
         /// <summary>Ready to run the move of <paramref name="id"/> from its first step.</summary>
         public void Begin(int id)
@@ -165,22 +158,7 @@ public partial class CharacterEntity
             waits = default;
         }
 
-        public bool MoveNext()
-        {
-            InMove = true;
-            try
-            {
-                return Step();
-            }
-            finally
-            {
-                InMove = false;
-            }
-        }
-
-        public void Reset() => throw new NotSupportedException();
-
-        private bool Step()
+        protected override bool Step()
         {
             switch (step)
             {
@@ -252,20 +230,10 @@ public partial class CharacterEntity
             return Wait(WaitForEndOfFrame.Instance, 4);
         }
 
-        private bool Wait(object wait, int next)
+        protected override void Release()
         {
-            current = wait;
-            step = next;
-            return true;
-        }
-
-        private bool Ended()
-        {
-            current = null;
-            step = -1;
             controller = null;
             weapon = null;
-            return false;
         }
     }
 
@@ -296,19 +264,12 @@ public partial class CharacterEntity
     }
 
     /// <summary>The reload's steps, written out so that one object can run reload after reload.</summary>
-    private sealed class ReloadMove(CharacterEntity fighter) : IEnumerator
+    private sealed class ReloadMove(CharacterEntity fighter) : KeptMove
     {
-        private int step;
-        private object? current;
         private WeaponData? weapon;
-
-        /// <summary>Inside one of its steps (which may start another reload).</summary>
-        public bool InMove { get; private set; }
 
         /// <summary>The routine that runs it.</summary>
         public Routine? Run { get; set; }
-
-        public object? Current => current;
 
         public void Begin()
         {
@@ -317,22 +278,7 @@ public partial class CharacterEntity
             weapon = null;
         }
 
-        public bool MoveNext()
-        {
-            InMove = true;
-            try
-            {
-                return Step();
-            }
-            finally
-            {
-                InMove = false;
-            }
-        }
-
-        public void Reset() => throw new NotSupportedException();
-
-        private bool Step()
+        protected override bool Step()
         {
             switch (step)
             {
@@ -394,11 +340,55 @@ public partial class CharacterEntity
             }
         }
 
-        private bool Ended()
+        protected override void Release() => weapon = null;
+    }
+
+    /// <summary>
+    /// A routine's body written out step by step so that one object can run it again and again:
+    /// <see cref="Step"/> does the work of the step it stands at and says what to wait on after it.
+    /// </summary>
+    private abstract class KeptMove : IEnumerator
+    {
+        protected int step;
+        protected object? current;
+
+        /// <summary>Inside one of its steps (which may start another of its kind).</summary>
+        public bool InMove { get; private set; }
+
+        public object? Current => current;
+
+        public bool MoveNext()
+        {
+            InMove = true;
+            try
+            {
+                return Step();
+            }
+            finally
+            {
+                InMove = false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        protected abstract bool Step();
+
+        /// <summary>What the move holds only while it runs, let go when it ends.</summary>
+        protected abstract void Release();
+
+        protected bool Wait(object wait, int next)
+        {
+            current = wait;
+            step = next;
+            return true;
+        }
+
+        protected bool Ended()
         {
             current = null;
             step = -1;
-            weapon = null;
+            Release();
             return false;
         }
     }
