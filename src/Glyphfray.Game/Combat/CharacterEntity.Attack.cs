@@ -92,6 +92,17 @@ public partial class CharacterEntity
 
     public void InterruptReload()
     {
+        // The handle is the last reload asked for, which ends at once when one already runs: the
+        // reload that runs may be the other kept one.
+        foreach (var move in reloadMoves)
+        {
+            if (move?.Run is { IsRunning: true } running)
+            {
+                running.Stop();
+                isReloading = false;
+            }
+        }
+
         if (reloadRoutine is { IsRunning: true })
         {
             reloadRoutine.Stop();

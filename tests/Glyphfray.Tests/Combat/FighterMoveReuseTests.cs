@@ -105,18 +105,19 @@ public sealed class FighterMoveReuseTests
         rig.AssertNoExceptions();
     }
 
-    public static TheoryData<string, int, bool> ReloadCuts => new()
+    public static TheoryData<string, int, bool, bool> ReloadCuts => new()
     {
-        // what happens to the reloads, which reload is cut off (or asked for again) at its second frame (0: none)
-        { "every reload runs out", 0, false },
-        { "the first reload cut off before it refills", 1, false },
-        { "a later reload cut off before it refills", 3, false },
-        { "a reload asked for again while it runs", 2, true },
+        // what happens to the reloads, which reload is asked for again and/or cut off at its second frame (0: none)
+        { "every reload runs out", 0, false, false },
+        { "the first reload cut off before it refills", 1, false, true },
+        { "a later reload cut off before it refills", 3, false, true },
+        { "a reload asked for again while it runs", 2, true, false },
+        { "a reload asked for again while it runs, then cut off", 2, true, true },
     };
 
     [Theory]
     [MemberData(nameof(ReloadCuts))]
-    public void A_reload_run_again_refills_and_ends_at_the_frames_of_the_first(string what, int cut, bool askAgain)
+    public void A_reload_run_again_refills_and_ends_at_the_frames_of_the_first(string what, int cut, bool askAgain, bool cutOff)
     {
         var (rig, server, _, fighter) = PlayerWithPistol();
         using var _rig = rig;
@@ -156,8 +157,10 @@ public sealed class FighterMoveReuseTests
                         askedAgainAllocated = Allocations.OnThisThread(fighter.ServerReload);
                         Assert.False(fighter.reloadRoutine!.IsRunning);
                     }
-                    else
+
+                    if (cutOff)
                     {
+                        // The reload that runs stops, whichever reload was asked for last.
                         fighter.InterruptReload();
                     }
                 }
@@ -168,10 +171,10 @@ public sealed class FighterMoveReuseTests
         }
 
         Assert.Single(routines);
-        var whole = reloads.Where((_, i) => askAgain || i + 1 != cut).ToArray();
+        var whole = reloads.Where((_, i) => !cutOff || i + 1 != cut).ToArray();
         Assert.True(whole[0].ToLaunch > 1 && whole[0].ToEnd >= whole[0].ToLaunch, $"{what}: {whole[0]}");
         Assert.All(whole, r => Assert.Equal(whole[0], r));
-        if (cut > 0 && !askAgain)
+        if (cutOff)
         {
             Assert.Equal(new Move(-1, 2), reloads[cut - 1]);
         }
