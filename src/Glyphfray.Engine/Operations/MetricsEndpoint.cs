@@ -50,12 +50,14 @@ public sealed class MetricsEndpoint : IDisposable
 
     public void Dispose()
     {
+        // Close alone, which also stops: after a Stop the runtime's listener lets the port go, and
+        // a Close then takes it again for a moment to remove its prefix, which fails when another
+        // listener has taken the port meanwhile.
         try
         {
-            listener.Stop();
             listener.Close();
         }
-        catch (ObjectDisposedException)
+        catch (Exception e) when (e is ObjectDisposedException or HttpListenerException)
         {
         }
 

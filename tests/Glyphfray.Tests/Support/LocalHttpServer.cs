@@ -59,7 +59,8 @@ public sealed class LocalHttpServer : IDisposable
 
     public void Dispose()
     {
-        listener.Stop();
+        // Close alone, which also stops: a Close after a Stop takes the freed port again for a
+        // moment, and fails when a test running beside this one has taken it meanwhile.
         listener.Close();
         loop.Wait(TimeSpan.FromSeconds(5));
     }
