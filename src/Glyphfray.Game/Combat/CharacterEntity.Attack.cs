@@ -92,8 +92,8 @@ public partial class CharacterEntity
 
     public void InterruptReload()
     {
-        // The handle is the last reload asked for, which ends at once when one already runs: the
-        // reload that runs may be the other kept one.
+        // Every reload runs on one of the two kept ones. The handle is the last asked for, which
+        // ends at once when one already runs: the reload that runs may be the other.
         foreach (var move in reloadMoves)
         {
             if (move?.Run is { IsRunning: true } running)
@@ -101,12 +101,6 @@ public partial class CharacterEntity
                 running.Stop();
                 isReloading = false;
             }
-        }
-
-        if (reloadRoutine is { IsRunning: true })
-        {
-            reloadRoutine.Stop();
-            isReloading = false;
         }
     }
 
