@@ -20,15 +20,11 @@ public sealed class SteadyHostAllocationTests
         long bytes = 0;
         var frames = 0;
         var kills = 0;
+        var step = () => host.World.Step(Frame);
         for (var i = 0; i < 75 * 60; i++)
         {
             var measured = i >= 50 * 60;
-            var paused = GC.GetTotalPauseDuration();
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            host.World.Step(Frame);
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            // A collection that paused the frame can add the unused rest of the thread's buffer.
-            if (measured && GC.GetTotalPauseDuration() == paused)
+            if (Allocations.OnceUnpaused(step) is { } allocated && measured)
             {
                 bytes += allocated;
                 frames++;

@@ -20,15 +20,11 @@ public sealed class SteadyServerAllocationTests
         long bytes = 0;
         var frames = 0;
         var kills = 0;
+        var step = () => server.World.Step(Frame);
         for (var i = 0; i < 120 * 30; i++)
         {
             var measured = i >= 90 * 30;
-            var paused = GC.GetTotalPauseDuration();
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            server.World.Step(Frame);
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            // A collection that paused the frame can add the unused rest of the thread's buffer.
-            if (measured && GC.GetTotalPauseDuration() == paused)
+            if (Allocations.OnceUnpaused(step) is { } allocated && measured)
             {
                 bytes += allocated;
                 frames++;

@@ -33,4 +33,18 @@ public static class Allocations
 
         return smallest;
     }
+
+    /// <summary>
+    /// Bytes one run of the work allocated on this thread, or null when a collection paused it (its
+    /// count may hold the rest of the thread's buffer): for work that cannot be run again as it was,
+    /// such as one frame of a world.
+    /// </summary>
+    public static long? OnceUnpaused(Action work)
+    {
+        var paused = GC.GetTotalPauseDuration();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        work();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        return GC.GetTotalPauseDuration() == paused ? allocated : null;
+    }
 }
