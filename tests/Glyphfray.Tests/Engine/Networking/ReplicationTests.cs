@@ -253,19 +253,7 @@ public sealed class ReplicationTests
         var server = rig.NewPeer("server");
         var c1 = rig.NewPeer("c1");
         var c2 = rig.NewPeer("c2");
-        var template = new Template("Gauge", go =>
-        {
-            go.AddComponent<NetworkIdentity>();
-            go.AddComponent<Gauge>();
-        });
-        foreach (var peer in rig.Peers)
-        {
-            peer.Do(() =>
-            {
-                peer.World.Templates.Register("Gauge", template);
-                SpawnableTemplates.Of(peer.World).Register(template);
-            });
-        }
+        var template = RegisterGauge(rig);
 
         server.Do(() => server.Manager.StartServer());
         c1.Do(() => c1.Manager.StartClient());
@@ -323,19 +311,7 @@ public sealed class ReplicationTests
         using var rig = new NetRig();
         var server = rig.NewPeer("server");
         var c1 = rig.NewPeer("c1");
-        var template = new Template("Gauge", go =>
-        {
-            go.AddComponent<NetworkIdentity>();
-            go.AddComponent<Gauge>();
-        });
-        foreach (var peer in rig.Peers)
-        {
-            peer.Do(() =>
-            {
-                peer.World.Templates.Register("Gauge", template);
-                SpawnableTemplates.Of(peer.World).Register(template);
-            });
-        }
+        var template = RegisterGauge(rig);
 
         server.Do(() => server.Manager.StartServer());
         c1.Do(() => c1.Manager.StartClient());
@@ -398,5 +374,25 @@ public sealed class ReplicationTests
         server.Server.FindConnection(c1.Client.Connection is null ? -1 : server.Server.Connections.First().ConnectionId)!.SendPacket(stray.AsSpan(), 0);
         rig.Run(2);
         Assert.Contains("Command CmdSetLabel called on client.", c1.Errors);
+    }
+
+    /// <summary>The gauge's template, registered and spawnable in every peer of the rig.</summary>
+    private static Template RegisterGauge(NetRig rig)
+    {
+        var template = new Template("Gauge", go =>
+        {
+            go.AddComponent<NetworkIdentity>();
+            go.AddComponent<Gauge>();
+        });
+        foreach (var peer in rig.Peers)
+        {
+            peer.Do(() =>
+            {
+                peer.World.Templates.Register("Gauge", template);
+                SpawnableTemplates.Of(peer.World).Register(template);
+            });
+        }
+
+        return template;
     }
 }
