@@ -18,12 +18,7 @@ public sealed class MatchEventLogTests
         var output = new StringWriter();
         client.World.SetService<TextWriter>(output);
         rig.Step();
-        client.Do(() =>
-        {
-            var manager = GameNetworkManager.Singleton!;
-            manager.networkAddress = "127.0.0.1";
-            manager.StartClient();
-        });
+        client.StartClient();
         rig.RunUntil(() => client.LocalFighter is { hp: > 0 } f && f.NetIdentity.IsSpawned, what: "the client's fighter");
         rig.RunUntil(() => Lines(output).Any(e => e.GetProperty("event").GetString() == "spawned"), what: "the first spawn");
         var mine = client.LocalFighter!;

@@ -29,19 +29,7 @@ public sealed class FighterMoveReuseTests
     // A dedicated server and a client whose fighter holds the pistol, past its invincibility.
     private static (GameRig Rig, GameRig.Peer Server, GameRig.Peer Client, CharacterEntity Fighter) PlayerWithPistol()
     {
-        var rig = new GameRig();
-        var server = rig.NewPeer("server", new[] { "-gameServerStart", "-gameBotCount", "0" });
-        var client = rig.NewPeer("client");
-        rig.Step();
-        client.Do(() =>
-        {
-            var manager = GameNetworkManager.Singleton!;
-            manager.networkAddress = "127.0.0.1";
-            manager.StartClient();
-        });
-        rig.RunUntil(() => client.LocalFighter is not null, what: "the player's fighter");
-        rig.Run(2);
-        var fighter = server.Fighter(client.LocalFighter!.NetId)!;
+        var (rig, server, client, fighter) = GameRig.DedicatedMatch();
         server.Do(() => fighter.ServerChangeWeapon(1));
         rig.Run(0.2);
         return (rig, server, client, fighter);

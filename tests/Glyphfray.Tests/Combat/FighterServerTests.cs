@@ -193,19 +193,8 @@ public sealed class FighterServerTests
     [Fact]
     public void A_dedicated_server_launches_each_attack_at_its_moves_launch_time_though_it_draws_nothing()
     {
-        using var rig = new GameRig();
-        var server = rig.NewPeer("server", new[] { "-gameServerStart", "-gameBotCount", "0" });
-        var client = rig.NewPeer("client");
-        rig.Step();
-        client.Do(() =>
-        {
-            var manager = GameNetworkManager.Singleton!;
-            manager.networkAddress = "127.0.0.1";
-            manager.StartClient();
-        });
-        rig.RunUntil(() => client.LocalFighter is not null, what: "the player's fighter");
-        rig.Run(2); // past the invincibility
-        var fighter = server.Fighter(client.LocalFighter!.NetId)!;
+        var (rig, server, client, fighter) = GameRig.DedicatedMatch();
+        using var _ = rig;
         server.Do(() => fighter.ServerChangeWeapon(1)); // the pistol
         rig.Run(0.2);
         var moves = fighter.WeaponData!.AttackAnimations.Values;
@@ -254,12 +243,7 @@ public sealed class FighterServerTests
         var server = rig.NewPeer("server", new[] { "-gameServerStart", "-gameBotCount", "0" });
         var client = rig.NewPeer("client");
         rig.Step();
-        client.Do(() =>
-        {
-            var manager = GameNetworkManager.Singleton!;
-            manager.networkAddress = "127.0.0.1";
-            manager.StartClient();
-        });
+        client.StartClient();
         rig.RunUntil(() => client.LocalFighter is not null);
         client.Do(() => Component.Destroy(client.LocalFighter!.GameObject));
 

@@ -14,12 +14,7 @@ public sealed class MatchScenarioTests
     {
         foreach (var c in clients)
         {
-            c.Do(() =>
-            {
-                var manager = GameNetworkManager.Singleton!;
-                manager.networkAddress = "127.0.0.1";
-                manager.StartClient();
-            });
+            c.StartClient();
         }
 
         rig.RunUntil(() => clients.All(c => c.LocalFighter is { } f && f.hp > 0 && f.NetIdentity.IsSpawned), what: "every client's fighter");

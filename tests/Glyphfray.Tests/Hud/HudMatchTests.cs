@@ -17,12 +17,7 @@ public sealed class HudMatchTests
         host.SetName("Ada");
         guest.SetName("Grace");
         rig.RunUntil(() => host.LocalFighter is { isReady: true, hp: > 0 }, what: "the host's fighter");
-        guest.Do(() =>
-        {
-            var manager = GameNetworkManager.Singleton!;
-            manager.networkAddress = "127.0.0.1";
-            manager.StartClient();
-        });
+        guest.StartClient();
         rig.RunUntil(() => guest.LocalFighter is { hp: > 0 } f && f.NetIdentity.IsSpawned && guest.Do(() => UIGameplay.Instance) is not null, what: "the guest's fighter and HUD");
         rig.Run(2);
         return (rig, host, guest);

@@ -15,13 +15,7 @@ public sealed class ScoreTableTests
         var client = rig.NewPeer("client");
         rig.Step();
         var tables = new List<(uint NetId, int Score)[]>();
-        client.Do(() =>
-        {
-            var manager = GameNetworkManager.Singleton!;
-            manager.ScoresReceived += rows => tables.Add(rows.Select(r => (r.netId, r.score)).ToArray());
-            manager.networkAddress = "127.0.0.1";
-            manager.StartClient();
-        });
+        client.StartClient(manager => manager.ScoresReceived += rows => tables.Add(rows.Select(r => (r.netId, r.score)).ToArray()));
         rig.RunUntil(() => client.LocalFighter is not null && tables.Any(t => t.Length == 3), what: "a table of the player and both bots");
         var bots = server.Do(() => GameNetworkManager.Singleton!.Characters.OfType<BotEntity>().ToArray());
         server.Do(() =>

@@ -51,6 +51,22 @@ public sealed class GameRig : IDisposable
         return (rig, host, host.LocalFighter!);
     }
 
+    /// <summary>
+    /// A dedicated Arena server without bots and one client joined to it; the fighter is the
+    /// server's copy of the client's, past its invincibility.
+    /// </summary>
+    public static (GameRig Rig, Peer Server, Peer Client, CharacterEntity Fighter) DedicatedMatch()
+    {
+        var rig = new GameRig();
+        var server = rig.NewPeer("server", new[] { "-gameServerStart", "-gameBotCount", "0" });
+        var client = rig.NewPeer("client");
+        rig.Step();
+        client.StartClient();
+        rig.RunUntil(() => client.LocalFighter is not null, what: "the player's fighter");
+        rig.Run(2);
+        return (rig, server, client, server.Fighter(client.LocalFighter!.NetId)!);
+    }
+
     public MemoryDiscoveryNetwork Lan { get; } = new();
 
     public IReadOnlyList<Peer> Peers => peers;
@@ -202,6 +218,15 @@ public sealed class GameRig : IDisposable
         }
 
         public void SetName(string name) => Do(() => PlayerSave.SetPlayerName(name));
+
+        /// <summary>Joins this peer, as a client, to the server on this machine; beforeStart sees its manager first.</summary>
+        public void StartClient(Action<GameNetworkManager>? beforeStart = null) => Do(() =>
+        {
+            var manager = GameNetworkManager.Singleton!;
+            beforeStart?.Invoke(manager);
+            manager.networkAddress = "127.0.0.1";
+            manager.StartClient();
+        });
 
         /// <summary>
         /// Spawns an object of a shipped template (registered as spawnable if it is not yet) from

@@ -258,13 +258,7 @@ public sealed class ReplicationTests
         server.Do(() => server.Manager.StartServer());
         c1.Do(() => c1.Manager.StartClient());
         rig.RunUntil(() => c1.Client.LocalPlayers.Count == 1);
-        var gauge = server.Do(() =>
-        {
-            var go = template.Instantiate();
-            go.GetComponent<Gauge>()!.level = 1;
-            server.Server.Spawn(go);
-            return go.GetComponent<Gauge>()!;
-        });
+        var gauge = server.Do(() => SpawnGauge(server, template, level: 1));
         rig.Run(60);
         var first = c1.Find<Gauge>(gauge.NetId)!;
         Assert.Equal(1, first.level);
@@ -316,12 +310,7 @@ public sealed class ReplicationTests
         server.Do(() => server.Manager.StartServer());
         c1.Do(() => c1.Manager.StartClient());
         rig.RunUntil(() => c1.Client.LocalPlayers.Count == 1);
-        var gauge = server.Do(() =>
-        {
-            var go = template.Instantiate();
-            server.Server.Spawn(go);
-            return go.GetComponent<Gauge>()!;
-        });
+        var gauge = server.Do(() => SpawnGauge(server, template));
         rig.Run(60);
         var copy = c1.Find<Gauge>(gauge.NetId)!;
 
@@ -340,9 +329,7 @@ public sealed class ReplicationTests
         {
             gauge.Networklevel(9);
             server.Server.Destroy(gauge.GameObject);
-            var go = template.Instantiate();
-            server.Server.Spawn(go);
-            return go.GetComponent<Gauge>()!;
+            return SpawnGauge(server, template);
         });
         rig.RunUntil(() => c1.Find<Gauge>(next.NetId) is not null, what: "the new gauge");
         rig.Run(60);
@@ -374,6 +361,15 @@ public sealed class ReplicationTests
         server.Server.FindConnection(c1.Client.Connection is null ? -1 : server.Server.Connections.First().ConnectionId)!.SendPacket(stray.AsSpan(), 0);
         rig.Run(2);
         Assert.Contains("Command CmdSetLabel called on client.", c1.Errors);
+    }
+
+    /// <summary>A gauge at this level, spawned by the server (inside its Do).</summary>
+    private static Gauge SpawnGauge(NetRig.Peer server, Template template, int level = 0)
+    {
+        var gauge = template.Instantiate().GetComponent<Gauge>()!;
+        gauge.level = level;
+        server.Server.Spawn(gauge.GameObject);
+        return gauge;
     }
 
     /// <summary>The gauge's template, registered and spawnable in every peer of the rig.</summary>
