@@ -332,22 +332,4 @@ public sealed partial class UIGameplay : UIPresenter
     /// <summary>A fraction rounded as "N0" rounds it: to the nearest whole number, halves away from zero.</summary>
     public static long RoundHalfAway(float value) =>
         float.IsFinite(value) ? (long)Math.Round((double)value, MidpointRounding.AwayFromZero) : 0;
-
-    /// <summary>Rebuilds a label's text only when the value it shows, or the player's locale, changes: the HUD writes every frame.</summary>
-    private sealed class ShownNumbers
-    {
-        private readonly Dictionary<UILabel, (long Value, CultureInfo Culture)> last = new(ReferenceEqualityComparer.Instance);
-
-        public void Set(UILabel? label, long value, Func<long, string> format)
-        {
-            var culture = CultureInfo.CurrentCulture;
-            if (label is null || (last.TryGetValue(label, out var was) && was.Value == value && ReferenceEquals(was.Culture, culture)))
-            {
-                return;
-            }
-
-            last[label] = (value, culture);
-            label.Text = format(value);
-        }
-    }
 }

@@ -36,13 +36,12 @@ public sealed class UINetworkGameScoreEntry : UIView
             return;
         }
 
-        var culture = CultureInfo.CurrentCulture;
-        SetText(textRank, rankText.Of(rank, CultureInfo.InvariantCulture));
+        SetNumber(textRank, rank, static v => "#" + v.ToString(CultureInfo.InvariantCulture));
         SetText(textName, ranking.playerName);
-        SetText(textScore, scoreText.Of(ranking.score, culture));
-        SetText(textKillCount, killText.Of(ranking.killCount, culture));
-        SetText(textAssistCount, assistText.Of(ranking.assistCount, culture));
-        SetText(textDieCount, dieText.Of(ranking.dieCount, culture));
+        SetNumber(textScore, ranking.score, static v => UIGameplay.N0(v));
+        SetNumber(textKillCount, ranking.killCount, static v => UIGameplay.N0(v));
+        SetNumber(textAssistCount, ranking.assistCount, static v => UIGameplay.N0(v));
+        SetNumber(textDieCount, ranking.dieCount, static v => UIGameplay.N0(v));
         var isLocal = BaseNetworkGameCharacter.Local is { } local && local.NetId == ranking.netId;
         SetTextColor(isLocal, textRank);
         SetTextColor(isLocal, textName);
@@ -75,29 +74,15 @@ public sealed class UINetworkGameScoreEntry : UIView
     }
 
     // A score table comes several times a second, and most of its numbers are the ones before:
-    // each row keeps its last texts and writes one again only when its number (or the culture) changed.
-    private readonly NumberText rankText = new("#", null);
-    private readonly NumberText scoreText = new(string.Empty, "N0");
-    private readonly NumberText killText = new(string.Empty, "N0");
-    private readonly NumberText assistText = new(string.Empty, "N0");
-    private readonly NumberText dieText = new(string.Empty, "N0");
+    // each row keeps its last texts and makes one again only when its number (or the locale) changed.
+    // The labels are written every time, as Clear blanks some of them first.
+    private readonly ShownNumbers shown = new();
 
-    private sealed class NumberText(string prefix, string? format)
+    private void SetNumber(UILabel? label, long value, Func<long, string> format)
     {
-        private int number;
-        private CultureInfo? culture;
-        private string? text;
-
-        public string Of(int value, CultureInfo inCulture)
+        if (label is not null)
         {
-            if (text is null || value != number || !ReferenceEquals(inCulture, culture))
-            {
-                number = value;
-                culture = inCulture;
-                text = prefix + value.ToString(format, inCulture);
-            }
-
-            return text;
+            label.Text = shown.TextOf(label, value, format);
         }
     }
 }
