@@ -394,9 +394,10 @@ internal sealed class Lifecycle
     }
 
     /// <summary>The per-frame calls the behaviour's type overrides, less those it has paused.</summary>
-    private FrameCalls FrameCallsOf(Behaviour b)
+    private static FrameCalls FrameCallsOf(Behaviour b)
     {
-        var o = OverridesOf(b.GetType());
+        // Found when it was enabled: a live behaviour's type does not change.
+        var o = b.overrides;
         var calls = FrameCalls.None;
         if ((o & Overrides.Update) != 0)
         {

@@ -24,6 +24,9 @@ internal interface IColliderShape
 internal interface IRayBounded
 {
     bool ClearlyMissedBy(in JVector origin, in JVector direction);
+
+    /// <summary>The library's own cast, with no miss test before it.</summary>
+    bool LibraryRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda);
 }
 
 internal sealed class ColliderBox(Collider collider, JVector size) : BoxShape(size), IColliderShape, IRayBounded
@@ -33,9 +36,9 @@ internal sealed class ColliderBox(Collider collider, JVector size) : BoxShape(si
     public bool ClearlyMissedBy(in JVector origin, in JVector direction) => RayBounds.MissesBox(origin, direction, Size * 0.5f);
 
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
-        RayBounds.Cast(this, origin, direction, out normal, out lambda);
+        ClearlyMissedBy(origin, direction) ? RayBounds.Missed(out normal, out lambda) : LibraryRayCast(origin, direction, out normal, out lambda);
 
-    internal bool LibraryRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
+    public bool LibraryRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
         base.LocalRayCast(origin, direction, out normal, out lambda);
 }
 
@@ -46,9 +49,9 @@ internal sealed class ColliderSphere(Collider collider, float radius) : SphereSh
     public bool ClearlyMissedBy(in JVector origin, in JVector direction) => RayBounds.MissesSphere(origin, direction, Radius);
 
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
-        RayBounds.Cast(this, origin, direction, out normal, out lambda);
+        ClearlyMissedBy(origin, direction) ? RayBounds.Missed(out normal, out lambda) : LibraryRayCast(origin, direction, out normal, out lambda);
 
-    internal bool LibraryRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
+    public bool LibraryRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
         base.LocalRayCast(origin, direction, out normal, out lambda);
 }
 
@@ -59,9 +62,9 @@ internal sealed class ColliderCapsule(Collider collider, float radius, float len
     public bool ClearlyMissedBy(in JVector origin, in JVector direction) => RayBounds.MissesCapsule(origin, direction, Radius, Length * 0.5f);
 
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
-        RayBounds.Cast(this, origin, direction, out normal, out lambda);
+        ClearlyMissedBy(origin, direction) ? RayBounds.Missed(out normal, out lambda) : LibraryRayCast(origin, direction, out normal, out lambda);
 
-    internal bool LibraryRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
+    public bool LibraryRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
         base.LocalRayCast(origin, direction, out normal, out lambda);
 }
 
@@ -77,9 +80,9 @@ internal sealed class ColliderOffset(Collider collider, RigidBodyShape shape, JV
         && inner.ClearlyMissedBy(JVector.TransposedTransform(origin - Translation, Transformation), JVector.TransposedTransform(direction, Transformation));
 
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
-        RayBounds.Cast(this, origin, direction, out normal, out lambda);
+        ClearlyMissedBy(origin, direction) ? RayBounds.Missed(out normal, out lambda) : LibraryRayCast(origin, direction, out normal, out lambda);
 
-    internal bool LibraryRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
+    public bool LibraryRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
         base.LocalRayCast(origin, direction, out normal, out lambda);
 }
 
@@ -89,24 +92,12 @@ internal sealed class ColliderOffset(Collider collider, RigidBodyShape shape, JV
 /// </summary>
 internal static class RayBounds
 {
-    public static bool Cast<TShape>(TShape shape, in JVector origin, in JVector direction, out JVector normal, out float lambda)
-        where TShape : RigidBodyShape, IRayBounded
+    /// <summary>What a cast answers for a ray that misses.</summary>
+    public static bool Missed(out JVector normal, out float lambda)
     {
-        if (shape.ClearlyMissedBy(origin, direction))
-        {
-            normal = JVector.Zero;
-            lambda = 0f;
-            return false;
-        }
-
-        return shape switch
-        {
-            ColliderBox box => box.LibraryRayCast(origin, direction, out normal, out lambda),
-            ColliderSphere sphere => sphere.LibraryRayCast(origin, direction, out normal, out lambda),
-            ColliderCapsule capsule => capsule.LibraryRayCast(origin, direction, out normal, out lambda),
-            ColliderOffset offset => offset.LibraryRayCast(origin, direction, out normal, out lambda),
-            _ => throw new InvalidOperationException($"No library ray cast for {shape.GetType().Name}."),
-        };
+        normal = JVector.Zero;
+        lambda = 0f;
+        return false;
     }
 
     private static float Margin(float size) => 1e-3f + 1e-3f * size;

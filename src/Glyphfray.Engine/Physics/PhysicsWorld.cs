@@ -213,7 +213,9 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 if (body.Listed)
                 {
-                    RemoveInOrder(body);
+                    // Removed in place: the bodies keep the order they are pushed in before each step.
+                    body.Listed = false;
+                    bodies.Remove(body);
                 }
 
                 // A Rigidbody that lives on keeps its body (asleep) for when its colliders come back.
@@ -232,20 +234,6 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         dirtyBodies.Clear();
-    }
-
-    // The order of the bodies is the order they are pushed in before each step: it stays.
-    private void RemoveInOrder(PhysicsBody body)
-    {
-        body.Listed = false;
-        for (var i = 0; i < bodies.Count; i++)
-        {
-            if (ReferenceEquals(bodies[i], body))
-            {
-                bodies.RemoveAt(i);
-                return;
-            }
-        }
     }
 
     private PhysicsBody BodyFor(Collider collider, PhysicsBody? current)

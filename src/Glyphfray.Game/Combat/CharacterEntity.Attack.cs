@@ -155,10 +155,7 @@ public partial class CharacterEntity
         public void Begin(int id)
         {
             actionId = id;
-            step = 0;
-            current = null;
-            controller = null;
-            weapon = null;
+            Restart();
             move = default;
             waits = default;
         }
@@ -276,12 +273,7 @@ public partial class CharacterEntity
         /// <summary>The routine that runs it.</summary>
         public Routine? Run { get; set; }
 
-        public void Begin()
-        {
-            step = 0;
-            current = null;
-            weapon = null;
-        }
+        public void Begin() => Restart();
 
         protected override bool Step()
         {
@@ -299,9 +291,7 @@ public partial class CharacterEntity
                     fighter.reloadDuration = weapon.reloadDuration;
                     fighter.startReloadTime = Time.RealtimeSinceStartup;
                     GameSounds.PlayEffect(weapon.clipOutFx, fighter.Transform.Position);
-                    current = weapon.ReloadWait(fighter.reloadDuration);
-                    step = 1;
-                    return true;
+                    return Wait(weapon.ReloadWait(fighter.reloadDuration), 1);
                 case 1:
                     if (fighter.IsServer)
                     {
@@ -321,9 +311,7 @@ public partial class CharacterEntity
                         fighter.NetworkattackingActionId(held.GetRandomAttackAnimation().actionId);
                     }
 
-                    current = WaitForEndOfFrame.Instance;
-                    step = 2;
-                    return true;
+                    return Wait(WaitForEndOfFrame.Instance, 2);
                 case 2:
                     Ended();
                     fighter.isReloading = false;
@@ -381,6 +369,14 @@ public partial class CharacterEntity
 
         /// <summary>What the move holds only while it runs, let go when it ends.</summary>
         protected abstract void Release();
+
+        /// <summary>Back to the first step, holding nothing from the last run.</summary>
+        protected void Restart()
+        {
+            step = 0;
+            current = null;
+            Release();
+        }
 
         protected bool Wait(object wait, int next)
         {

@@ -83,12 +83,6 @@ public sealed class RayBoundsTests
     private static JVector RandomIn(Random random, float size) =>
         new((random.NextSingle() * 2f - 1f) * size, (random.NextSingle() * 2f - 1f) * size, (random.NextSingle() * 2f - 1f) * size);
 
-    private static bool LibraryRayCast(RigidBodyShape shape, JVector origin, JVector direction, out JVector normal, out float lambda) => shape switch
-    {
-        ColliderBox box => box.LibraryRayCast(origin, direction, out normal, out lambda),
-        ColliderSphere sphere => sphere.LibraryRayCast(origin, direction, out normal, out lambda),
-        ColliderCapsule capsule => capsule.LibraryRayCast(origin, direction, out normal, out lambda),
-        ColliderOffset offset => offset.LibraryRayCast(origin, direction, out normal, out lambda),
-        _ => throw new ArgumentException(shape.GetType().Name),
-    };
+    private static bool LibraryRayCast(RigidBodyShape shape, JVector origin, JVector direction, out JVector normal, out float lambda) =>
+        ((IRayBounded)shape).LibraryRayCast(origin, direction, out normal, out lambda);
 }
